@@ -1,0 +1,489 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Quorrel.Engine;
+
+/// <summary>Everything an engine needs to start.</summary>
+public sealed record EngineOptions
+{
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+    public int Seed { get; init; }
+    /// <summary>The preference file; null keeps preferences in memory only.</summary>
+    public string? PrefsPath { get; init; }
+    public string ResourcesRoot { get; init; } = ResourceStore.DefaultRoot;
+    public string? LogFile { get; init; }
+    public bool LogToStandardError { get; init; } = true;
+}
+
+/// <summary>
+/// One running game: the scene graph, the clocks, routines, physics, input, screen, preferences, resources and
+/// log, and the frame loop that drives them. Game code reaches the engine that is running through
+/// <see cref="Current"/> and the static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Objects"/> ...).
+///
+/// One frame: input is set by the host; pending starts; as many physics steps as game time asks (per-step
+/// updates, the step, contact and trigger events, routines waiting for the step); per-frame updates and the
+/// routines waiting for the next frame, for seconds or for a condition; late updates and late systems
+/// (tweens, camera shake); drawing; routines waiting for the end of the frame; destruction of objects; a pending
+/// scene load; saving the preferences if they changed. An exception in any callback is logged and ends only
+/// that callback.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    /// <summary>The engine that is running; set by the most recently created engine.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    public static bool HasCurrent => _current != null;
+
+    internal readonly Clock time = new();
+    internal readonly RoutineScheduler routines;
+    internal readonly Random random;
+    internal SceneState activeSceneState;
+    private readonly SceneState _kept = new("(kept)");
+    private readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
+    private string? _pendingScene;
+
+    private readonly List<Behaviour> _updaters = new(), _fixedUpdaters = new(), _lateUpdaters = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<SceneObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly List<Component> _batchPending = new();
+    private int _batchDepth;
+    private bool _listsDirty;
+
+    /// <summary>Systems run after late updates each frame (tweens, camera shake), with the frame's game and real time.</summary>
+    private readonly List<Action<float, float>> _lateSystems = new();
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Options = options;
+        _current = this;
+        log = new EngineLog { WriteToStandardError = options.LogToStandardError };
+        if (options.LogFile != null) log.OpenFile(options.LogFile);
+        routines = new RoutineScheduler(this);
+        random = new Random(options.Seed);
+        screen = new ScreenState { width = options.ScreenWidth, height = options.ScreenHeight };
+        resources = new ResourceStore(options.ResourcesRoot);
+        prefs = options.PrefsPath == null ? PreferenceStore.InMemory(log) : PreferenceStore.Open(options.PrefsPath, log);
+        activeSceneState = new SceneState("(none)");
+        physics = new PhysicsWorld(this);
+    }
+
+    public EngineOptions Options { get; }
+    public EngineLog log { get; }
+    public InputState input { get; } = new();
+    public ScreenState screen { get; }
+    public ResourceStore resources { get; }
+    public PreferenceStore prefs { get; }
+    public PhysicsWorld physics { get; }
+    public LayerTable layers { get; } = new();
+    public Clock clock => time;
+    public int frameCount { get; private set; }
+    public string activeSceneName => activeSceneState.name;
+
+    /// <summary>Adds a system that runs after the late updates of every frame.</summary>
+    public void AddLateSystem(Action<float, float> system) => _lateSystems.Add(system);
+
+    // Scenes.
+
+    public void RegisterScene(string name, Action build) => _scenes[name] = build;
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+    public IEnumerable<string> SceneNames => _scenes.Keys;
+
+    internal void RequestSceneLoad(string name)
+    {
+        if (!_scenes.ContainsKey(name)) throw new ArgumentException($"No scene named \"{name}\" is registered.", nameof(name));
+        _pendingScene = name;
+    }
+
+    /// <summary>Unloads the current scene (all but the kept objects) and builds the named one at once.</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!_scenes.TryGetValue(name, out var build)) throw new ArgumentException($"No scene named \"{name}\" is registered.", nameof(name));
+        _pendingScene = null;
+        foreach (var root in activeSceneState.roots.ToArray()) Destroy(root);
+        ProcessDestroyed();
+        activeSceneState = new SceneState(name);
+        using (BeginBatch())
+        {
+            try { build(); }
+            catch (Exception e) { log.Exception(e, $"building scene {name}"); }
+        }
+    }
+
+    internal void KeepAcrossLoads(SceneObject o)
+    {
+        if (o.transform.parent != null) throw new InvalidOperationException("Only a root object can be kept across scene loads.");
+        if (o.scene == _kept) return;
+        o.scene?.roots.Remove(o);
+        SetSceneRecursive(o, _kept);
+        _kept.roots.Add(o);
+    }
+
+    private static void SetSceneRecursive(SceneObject o, SceneState s)
+    {
+        o.scene = s;
+        foreach (var c in o.transform.children) SetSceneRecursive(c.gameObject, s);
+    }
+
+    /// <summary>Root objects: the kept ones first, then the active scene's, each in sibling order.</summary>
+    public IEnumerable<SceneObject> Roots => _kept.roots.Concat(activeSceneState.roots);
+
+    // Creation.
+
+    /// <summary>While a batch is open, components are created (awakened) only when the outermost batch closes,
+    /// so that a whole tree with its references in place exists before any of them runs.</summary>
+    public IDisposable BeginBatch()
+    {
+        _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope(Engine e) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            e.EndBatch();
+        }
+    }
+
+    private void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        // Components created while awakening are appended and awakened in the same pass.
+        for (int i = 0; i < _batchPending.Count; i++)
+        {
+            var c = _batchPending[i];
+            if (!c.awakened && !c.isDestroyed && c.gameObject.activeInHierarchy) Awaken(c);
+        }
+        _batchPending.Clear();
+    }
+
+    internal void OnObjectCreated(SceneObject o) { }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_batchDepth > 0) { _batchPending.Add(c); return; }
+        if (c.gameObject.activeInHierarchy) Awaken(c);
+    }
+
+    internal SceneObject Instantiate(Template template, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        SceneObject o;
+        using (BeginBatch())
+        {
+            o = template.build();
+            if (parent != null) o.transform.SetParent(parent, false);
+            if (rotation is { } r) o.transform.rotation = r;
+            if (position is { } p) o.transform.position = p;
+        }
+        return o;
+    }
+
+    private void Awaken(Component c)
+    {
+        c.awakened = true;
+        RegisterCallbacks(c);
+        Call(c, "Awake", static x => x.InternalAwake());
+        if (c.isDestroyed) return;
+        if (c is not Behaviour b || b.isActiveAndEnabled)
+        {
+            c.enabledCallbacked = true;
+            Call(c, "OnEnable", static x => x.InternalEnable());
+        }
+        _pendingStart.Add(c);
+    }
+
+    private void RegisterCallbacks(Component c)
+    {
+        if (c is not Behaviour b) return;
+        var o = Overrides.Of(b.GetType());
+        if (o.update) _updaters.Add(b);
+        if (o.fixedUpdate) _fixedUpdaters.Add(b);
+        if (o.lateUpdate) _lateUpdaters.Add(b);
+    }
+
+    internal void OnHierarchyActivationMaybeChanged(SceneObject o, bool wasActive)
+    {
+        bool now = o.activeInHierarchy;
+        if (now == wasActive || _batchDepth > 0 && now) return;
+        if (now) Activate(o);
+        else
+        {
+            Deactivate(o);
+            routines.StopAllUnder(o);
+        }
+    }
+
+    private void Activate(SceneObject o)
+    {
+        if (!o.activeSelf) return;
+        foreach (var c in o.components.ToArray())
+        {
+            if (c.isDestroyed) continue;
+            if (!c.awakened) Awaken(c);
+            else RefreshEnabledState(c);
+        }
+        foreach (var child in o.transform.children.ToArray()) Activate(child.gameObject);
+    }
+
+    private void Deactivate(SceneObject o)
+    {
+        foreach (var c in o.components.ToArray())
+            if (c.awakened && c.enabledCallbacked)
+            {
+                c.enabledCallbacked = false;
+                Call(c, "OnDisable", static x => x.InternalDisable());
+            }
+        foreach (var child in o.transform.children.ToArray())
+            if (child.gameObject.activeSelf) Deactivate(child.gameObject);
+    }
+
+    internal void RefreshEnabledState(Component c)
+    {
+        bool on = c.isActiveAndEnabled;
+        if (on && !c.enabledCallbacked)
+        {
+            c.enabledCallbacked = true;
+            Call(c, "OnEnable", static x => x.InternalEnable());
+        }
+        else if (!on && c.enabledCallbacked)
+        {
+            c.enabledCallbacked = false;
+            Call(c, "OnDisable", static x => x.InternalDisable());
+        }
+    }
+
+    // Destruction.
+
+    internal void Destroy(SceneObject o)
+    {
+        if (o.isDestroyed || o.isDestroyPending) return;
+        o.isDestroyPending = true;
+        _destroyObjects.Add(o);
+    }
+
+    internal void Destroy(Component c)
+    {
+        if (c.isDestroyed || c.destroyPending) return;
+        c.destroyPending = true;
+        _destroyComponents.Add(c);
+    }
+
+    /// <summary>Removes what was destroyed this frame; destructions asked for meanwhile are removed too.</summary>
+    internal void ProcessDestroyed()
+    {
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            var comps = _destroyComponents.ToArray();
+            _destroyComponents.Clear();
+            foreach (var c in comps)
+            {
+                if (c.isDestroyed) continue;
+                DestroyComponentNow(c);
+                c.gameObject.components.Remove(c);
+            }
+            var objs = _destroyObjects.ToArray();
+            _destroyObjects.Clear();
+            foreach (var o in objs)
+            {
+                if (o.isDestroyed) continue;
+                if (o.activeInHierarchy) { Deactivate(o); }
+                routines.StopAllUnder(o);
+                DestroyTree(o);
+                o.transform.DetachForDestroy();
+            }
+            _listsDirty = true;
+        }
+        if (_listsDirty)
+        {
+            _updaters.RemoveAll(static b => b.isDestroyed);
+            _fixedUpdaters.RemoveAll(static b => b.isDestroyed);
+            _lateUpdaters.RemoveAll(static b => b.isDestroyed);
+            _pendingStart.RemoveAll(static c => c.isDestroyed);
+            _listsDirty = false;
+        }
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        foreach (var c in o.components.ToArray()) DestroyComponentNow(c);
+        foreach (var child in o.transform.children.ToArray()) DestroyTree(child.gameObject);
+        o.isDestroyed = true;
+        o.isDestroyPending = false;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.isDestroyed) return;
+        if (c.enabledCallbacked)
+        {
+            c.enabledCallbacked = false;
+            Call(c, "OnDisable", static x => x.InternalDisable());
+        }
+        if (c is Behaviour b) routines.StopAll(b);
+        if (c.awakened) Call(c, "OnDestroy", static x => x.InternalDestroy());
+        c.isDestroyed = true;
+        c.destroyPending = false;
+        _listsDirty = true;
+    }
+
+    // Queries.
+
+    internal List<SceneObject> FindAll(Func<SceneObject, bool> match)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in Roots) Walk(r);
+        return list;
+
+        void Walk(SceneObject o)
+        {
+            if (!o.activeInHierarchy) return;
+            if (match(o)) list.Add(o);
+            foreach (var c in o.transform.children) Walk(c.gameObject);
+        }
+    }
+
+    internal List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in Roots) list.AddRange(r.GetComponentsInChildren<T>());
+        return list;
+    }
+
+    // The frame loop.
+
+    /// <summary>Runs one frame that took <paramref name="realDeltaTime"/> seconds of real time.</summary>
+    /// <param name="draw">Draws the frame (in a window); runs after the late updates and before end-of-frame routines.</param>
+    public void RunFrame(float realDeltaTime, Action? draw = null)
+    {
+        _current = this;
+        if (!(realDeltaTime >= 0) || float.IsInfinity(realDeltaTime)) realDeltaTime = 0;
+        frameCount++;
+        time.unscaledDeltaTime = realDeltaTime;
+        time.unscaledTime += realDeltaTime;
+        float dt = MathF.Min(realDeltaTime * time.timeScale, Clock.MaximumDeltaTime);
+        time.frameDeltaTime = dt;
+        time.time += dt;
+
+        RunPendingStarts();
+        RunPhysicsSteps();
+        RunPendingStarts();
+
+        for (int i = 0, n = _updaters.Count; i < n; i++)
+        {
+            var b = _updaters[i];
+            if (!b.started || !b.isActiveAndEnabled) continue;
+            try { b.Update(); } catch (Exception e) { Report(e, b, "Update"); }
+        }
+        routines.Resume(RoutinePhase.Update);
+
+        for (int i = 0, n = _lateUpdaters.Count; i < n; i++)
+        {
+            var b = _lateUpdaters[i];
+            if (!b.started || !b.isActiveAndEnabled) continue;
+            try { b.LateUpdate(); } catch (Exception e) { Report(e, b, "LateUpdate"); }
+        }
+        foreach (var s in _lateSystems.ToArray())
+        {
+            try { s(dt, realDeltaTime); } catch (Exception e) { log.Exception(e, "a late system"); }
+        }
+
+        if (draw != null)
+        {
+            try { draw(); } catch (Exception e) { log.Exception(e, "drawing"); }
+        }
+        routines.Resume(RoutinePhase.EndOfFrame);
+
+        ProcessDestroyed();
+        if (_pendingScene is { } next) LoadSceneNow(next);
+        prefs.SaveIfChanged();
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Components created inside a Start are started in the same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.started || c.isDestroyed || !c.isActiveAndEnabled) continue;
+            c.started = true;
+            Call(c, "Start", static x => x.InternalStart());
+        }
+        _pendingStart.RemoveAll(static c => c.started || c.isDestroyed);
+    }
+
+    private void RunPhysicsSteps()
+    {
+        while (time.fixedTime + time.fixedDeltaTime <= time.time + 1e-9)
+        {
+            time.fixedTime += time.fixedDeltaTime;
+            time.inFixedStep = true;
+            try
+            {
+                for (int i = 0, n = _fixedUpdaters.Count; i < n; i++)
+                {
+                    var b = _fixedUpdaters[i];
+                    if (!b.started || !b.isActiveAndEnabled) continue;
+                    try { b.FixedUpdate(); } catch (Exception e) { Report(e, b, "FixedUpdate"); }
+                }
+                physics.Step(time.fixedDeltaTime);
+                routines.Resume(RoutinePhase.FixedStep);
+            }
+            finally { time.inFixedStep = false; }
+        }
+    }
+
+    /// <summary>Runs a callback of a component, logging an exception instead of letting it escape.</summary>
+    internal void Call(Component c, string what, Action<Component> callback)
+    {
+        try { callback(c); }
+        catch (Exception e) { Report(e, c, what); }
+    }
+
+    /// <summary>Runs an engine-dispatched callback (contacts, triggers), logging an exception instead of letting it escape.</summary>
+    internal void Call(Behaviour b, string what, Action callback)
+    {
+        try { callback(); }
+        catch (Exception e) { Report(e, b, what); }
+    }
+
+    private void Report(Exception e, Component c, string what) =>
+        log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e,
+            $"{c.GetType().Name}.{what} on '{(c.isDestroyed ? "(missing)" : c.name)}'");
+
+    /// <summary>Saves preferences and releases the log file.</summary>
+    public void Dispose()
+    {
+        prefs.SaveIfChanged();
+        physics.Dispose();
+        log.Dispose();
+        if (_current == this) _current = null;
+    }
+
+    /// <summary>Which per-frame callbacks a behaviour type overrides; the loops only visit those.</summary>
+    private static class Overrides
+    {
+        private static readonly Dictionary<Type, (bool update, bool fixedUpdate, bool lateUpdate)> Cache = new();
+
+        public static (bool update, bool fixedUpdate, bool lateUpdate) Of(Type t)
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(t, out var v)) return v;
+                static bool Has(Type t, string name) =>
+                    t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)
+                        ?.DeclaringType != typeof(Behaviour);
+                v = (Has(t, "Update"), Has(t, "FixedUpdate"), Has(t, "LateUpdate"));
+                Cache[t] = v;
+                return v;
+            }
+        }
+    }
+}

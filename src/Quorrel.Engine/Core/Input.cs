@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Quorrel.Engine;
+
+/// <summary>
+/// Pointer and keys for the current frame, fed by the window or by an input script. Pointer positions are
+/// screen pixels with the origin at the bottom left; z is always 0.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<string> _keysDown = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _keysHeld = new(StringComparer.OrdinalIgnoreCase);
+
+    public Vector3 pointerPosition { get; private set; }
+    public bool pointerHeld { get; private set; }
+    public bool pointerWentDown { get; private set; }
+    public bool pointerWentUp { get; private set; }
+
+    /// <summary>Forgets this frame's edges (went down, went up, keys pressed); held state carries on.</summary>
+    public void BeginFrame()
+    {
+        pointerWentDown = false;
+        pointerWentUp = false;
+        _keysDown.Clear();
+    }
+
+    public void PointerDown(float x, float y)
+    {
+        pointerPosition = new Vector3(x, y, 0);
+        if (!pointerHeld) pointerWentDown = true;
+        pointerHeld = true;
+    }
+
+    public void PointerMove(float x, float y) => pointerPosition = new Vector3(x, y, 0);
+
+    public void PointerUp()
+    {
+        if (pointerHeld) pointerWentUp = true;
+        pointerHeld = false;
+    }
+
+    /// <summary>A key went down this frame.</summary>
+    public void KeyDown(string name)
+    {
+        if (_keysHeld.Add(name)) _keysDown.Add(name);
+    }
+
+    public void KeyUp(string name) => _keysHeld.Remove(name);
+
+    /// <summary>A key pressed and released within this frame.</summary>
+    public void KeyPress(string name)
+    {
+        _keysDown.Add(name);
+        _keysHeld.Remove(name);
+    }
+
+    public bool GetKeyDown(string name) => _keysDown.Contains(name);
+    public bool GetKey(string name) => _keysHeld.Contains(name) || _keysDown.Contains(name);
+}
+
+/// <summary>The current engine's input, as game code reads it.</summary>
+public static class Input
+{
+    private static InputState S => Engine.Current.input;
+
+    /// <summary>The primary pointer (first touch or left mouse button) went down during this frame.</summary>
+    public static bool GetPointerDown() => S.pointerWentDown;
+    /// <summary>The primary pointer is pressed.</summary>
+    public static bool GetPointer() => S.pointerHeld;
+    public static bool GetPointerUp() => S.pointerWentUp;
+    public static Vector3 pointerPosition => S.pointerPosition;
+    public static bool GetKeyDown(string name) => S.GetKeyDown(name);
+    public static bool GetKey(string name) => S.GetKey(name);
+}
+
+/// <summary>
+/// Input events read from a script: one event a line, "FRAME down X Y", "FRAME move X Y", "FRAME up",
+/// "FRAME key NAME"; frames count from 0, "#" starts a comment.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly SortedDictionary<int, List<Action<InputState>>> _events = new();
+
+    public int LastFrame => _events.Count == 0 ? -1 : _events.Keys.Last();
+
+    public static InputScript Parse(string text)
+    {
+        var script = new InputScript();
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            string where = $"input script line {n + 1}";
+            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+                throw new FormatException($"{where}: \"{parts[0]}\" is not a frame number");
+            string verb = parts.Length > 1 ? parts[1].ToLowerInvariant() : "";
+            Action<InputState> ev = verb switch
+            {
+                "down" when parts.Length == 4 => Xy(parts, where, (s, x, y) => s.PointerDown(x, y)),
+                "move" when parts.Length == 4 => Xy(parts, where, (s, x, y) => s.PointerMove(x, y)),
+                "up" when parts.Length == 2 => s => s.PointerUp(),
+                "key" when parts.Length == 3 => KeyEvent(parts[2]),
+                _ => throw new FormatException($"{where}: expected \"FRAME down X Y\", \"FRAME move X Y\", \"FRAME up\" or \"FRAME key NAME\""),
+            };
+            if (!script._events.TryGetValue(frame, out var list)) script._events[frame] = list = new();
+            list.Add(ev);
+        }
+        return script;
+    }
+
+    private static Action<InputState> KeyEvent(string name) => s => s.KeyPress(name);
+
+    private static Action<InputState> Xy(string[] parts, string where, Action<InputState, float, float> apply)
+    {
+        float P(string t) => float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v : throw new FormatException($"{where}: \"{t}\" is not a number");
+        float x = P(parts[2]), y = P(parts[3]);
+        return s => apply(s, x, y);
+    }
+
+    /// <summary>Applies the events of that frame, in file order.</summary>
+    public void Apply(int frame, InputState state)
+    {
+        if (_events.TryGetValue(frame, out var list))
+            foreach (var e in list) e(state);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Quorrel.Engine;
+
+/// <summary>The objects of one loaded scene (or of the objects kept across loads).</summary>
+internal sealed class SceneState(string name)
+{
+    public string name { get; } = name;
+    public readonly List<SceneObject> roots = new();
+}
+
+/// <summary>A template builds a fresh object tree each time it is instantiated.</summary>
+public sealed class Template(string name, Func<SceneObject> build)
+{
+    public string name { get; } = name;
+    internal Func<SceneObject> build { get; } = build;
+    public override string ToString() => name;
+}
+
+/// <summary>Scenes registered by name, loaded by name at the end of the frame that asks for them.</summary>
+public static class SceneManager
+{
+    public static void Register(string name, Action build) => Engine.Current.RegisterScene(name, build);
+    public static void LoadScene(string name) => Engine.Current.RequestSceneLoad(name);
+    public static string activeSceneName => Engine.Current.activeSceneState.name;
+    /// <summary>Keeps a root object (and everything below it) alive when another scene loads.</summary>
+    public static void DontDestroyOnLoad(SceneObject o) => Engine.Current.KeepAcrossLoads(o);
+}
+
+/// <summary>Creation and destruction of objects in the current engine.</summary>
+public static class Objects
+{
+    /// <summary>A new copy of the template at a world position and rotation, optionally under a parent.</summary>
+    public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Engine.Current.Instantiate(template, parent, position, rotation);
+
+    /// <summary>A new copy of the template under a parent, keeping the template's own local placement.</summary>
+    public static SceneObject Instantiate(Template template, Transform? parent = null) =>
+        Engine.Current.Instantiate(template, parent, null, null);
+
+    /// <summary>Destroys the object and everything below it at the end of the frame.</summary>
+    public static void Destroy(SceneObject? o) { if (o != null) Engine.Current.Destroy(o); }
+
+    /// <summary>Removes the component at the end of the frame.</summary>
+    public static void Destroy(Component? c) { if (c != null) Engine.Current.Destroy(c); }
+
+    /// <summary>Every active object with that tag, in hierarchy order.</summary>
+    public static List<SceneObject> FindWithTag(string tag) => Engine.Current.FindAll(o => o.tag == tag);
+
+    public static SceneObject? Find(string name) => Engine.Current.FindAll(o => o.name == name).FirstOrDefault();
+
+    public static List<T> FindObjectsOfType<T>() where T : class => Engine.Current.FindComponents<T>();
+}

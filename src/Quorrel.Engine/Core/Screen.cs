@@ -1,0 +1,22 @@
+namespace Quorrel.Engine;
+
+/// <summary>The screen that the game sees: its size in pixels and the safe area free of notches and bars.</summary>
+public sealed class ScreenState
+{
+    public int width { get; set; } = 1080;
+    public int height { get; set; } = 1920;
+    private Rect? _safeArea;
+
+    /// <summary>The safe area; the whole screen unless a platform sets an inset.</summary>
+    public Rect safeArea { get => _safeArea ?? new Rect(0, 0, width, height); set => _safeArea = value; }
+
+    /// <summary>Frames per second the loop aims at; -1 leaves it to the platform.</summary>
+    public int targetFrameRate { get; set; } = -1;
+}
+
+public static class Screen
+{
+    public static int width => Engine.Current.screen.width;
+    public static int height => Engine.Current.screen.height;
+    public static Rect safeArea => Engine.Current.screen.safeArea;
+}

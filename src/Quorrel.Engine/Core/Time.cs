@@ -1,0 +1,48 @@
+namespace Quorrel.Engine;
+
+/// <summary>The clocks of one engine: game time (scaled) and real time, with the fixed physics step.</summary>
+public sealed class Clock
+{
+    private float _timeScale = 1f;
+    private float _fixedDeltaTime = 0.02f;
+
+    /// <summary>Most game time one frame may advance, so that a stall does not explode into physics steps.</summary>
+    public const float MaximumDeltaTime = 1f / 3f;
+
+    public double time { get; internal set; }
+    public double unscaledTime { get; internal set; }
+    public double fixedTime { get; internal set; }
+    public float frameDeltaTime { get; internal set; }
+    public float unscaledDeltaTime { get; internal set; }
+    internal bool inFixedStep;
+
+    public float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "The time scale cannot be negative.") : value;
+    }
+
+    /// <summary>Length of one physics step in game seconds; may change at any time.</summary>
+    public float fixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = value < 0.0001f ? throw new ArgumentOutOfRangeException(nameof(value), "The physics step must be at least 0.0001 s.") : value;
+    }
+}
+
+/// <summary>Time of the current engine, as game code reads it.</summary>
+public static class Time
+{
+    private static Clock C => Engine.Current.time;
+
+    /// <summary>Game seconds since start; inside a physics step, the time of that step.</summary>
+    public static float time => (float)(C.inFixedStep ? C.fixedTime : C.time);
+    /// <summary>Game seconds of this frame; inside a physics step, the step length.</summary>
+    public static float deltaTime => C.inFixedStep ? C.fixedDeltaTime : C.frameDeltaTime;
+    public static float unscaledTime => (float)C.unscaledTime;
+    public static float unscaledDeltaTime => C.unscaledDeltaTime;
+    public static float fixedTime => (float)C.fixedTime;
+    public static float timeScale { get => C.timeScale; set => C.timeScale = value; }
+    public static float fixedDeltaTime { get => C.fixedDeltaTime; set => C.fixedDeltaTime = value; }
+    public static int frameCount => Engine.Current.frameCount;
+}

@@ -1,0 +1,10 @@
+namespace Quorrel;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        _ = args;
+        return 0;
+    }
+}
