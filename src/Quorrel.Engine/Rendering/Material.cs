@@ -1,0 +1,35 @@
+namespace Quorrel.Engine;
+
+/// <summary>
+/// A material, shared by reference: tinting one tints everything drawn with it. Its main colour is the colour
+/// property "_Color"; other named colour and integer properties ("_Color1", "_Color2", "_Height") are free.
+/// </summary>
+public sealed class Material(string name)
+{
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal) { ["_Color"] = Color.white };
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+
+    public string name { get; set; } = name;
+    public bool transparent { get; set; }
+
+    public Color color { get => _colors["_Color"]; set => _colors["_Color"] = value; }
+
+    public Color GetColor(string property) => _colors.TryGetValue(property, out var c) ? c : Color.black;
+    public void SetColor(string property, Color value) => _colors[property] = value;
+    public int GetInt(string property) => _ints.TryGetValue(property, out var v) ? v : 0;
+    public void SetInt(string property, int value) => _ints[property] = value;
+    public bool HasProperty(string property) => _colors.ContainsKey(property) || _ints.ContainsKey(property);
+
+    public IReadOnlyDictionary<string, Color> Colors => _colors;
+    public IReadOnlyDictionary<string, int> Ints => _ints;
+
+    public Material Clone(string? newName = null)
+    {
+        var m = new Material(newName ?? name) { transparent = transparent };
+        foreach (var (k, v) in _colors) m._colors[k] = v;
+        foreach (var (k, v) in _ints) m._ints[k] = v;
+        return m;
+    }
+
+    public override string ToString() => name;
+}
