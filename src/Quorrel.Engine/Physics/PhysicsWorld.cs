@@ -10,6 +10,6 @@ public sealed class PhysicsWorld : IDisposable
     public void Dispose() { }
 }
 
-public abstract class Collider : Behaviour { }
-public abstract class Collider2D : Behaviour { }
+public abstract class Collider : Behaviour { public abstract Bounds bounds { get; } }
+public abstract class Collider2D : Behaviour { public abstract Bounds bounds { get; } }
 public sealed class Collision { }
