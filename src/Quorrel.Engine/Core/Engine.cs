@@ -28,7 +28,7 @@ public sealed record EngineOptions
 /// scene load; saving the preferences if they changed. An exception in any callback is logged and ends only
 /// that callback.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed partial class Engine : IDisposable
 {
     private static Engine? _current;
 
@@ -201,6 +201,7 @@ public sealed class Engine : IDisposable
 
     private void RegisterCallbacks(Component c)
     {
+        if (c is Renderer r) _renderers.Add(r);
         if (c is not Behaviour b) return;
         var o = Overrides.Of(b.GetType());
         if (o.update) _updaters.Add(b);
@@ -306,6 +307,7 @@ public sealed class Engine : IDisposable
             _fixedUpdaters.RemoveAll(static b => b.isDestroyed);
             _lateUpdaters.RemoveAll(static b => b.isDestroyed);
             _pendingStart.RemoveAll(static c => c.isDestroyed);
+            _renderers.RemoveAll(static r => r.isDestroyed);
             _listsDirty = false;
         }
     }
@@ -393,6 +395,7 @@ public sealed class Engine : IDisposable
         {
             try { s(dt, realDeltaTime); } catch (Exception e) { log.Exception(e, "a late system"); }
         }
+        UpdateVisibility();
 
         if (draw != null)
         {

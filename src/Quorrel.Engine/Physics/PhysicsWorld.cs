@@ -1,15 +1,606 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Quorrel.Engine;
 
-/// <summary>Placeholder: the physics world over Jitter2 replaces this.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The engine's 3D physics over Jitter2. Colliders and rigid bodies register themselves as they are enabled;
+/// before each step the world catches up with what game code changed (new, removed or rescaled colliders,
+/// teleported transforms), after it the transforms follow their bodies and the contact and trigger events of the
+/// step are delivered.
+///
+/// Contacts: a collision-begin event goes to both objects when two solid colliders start touching; the layer
+/// matrix and ignored pairs keep colliders apart. Triggers report enter and leave for every solid collider that
+/// overlaps them (static ones too), once per change; a collider that is disabled or destroyed while inside a
+/// trigger leaves silently, so tearing a level down does not look like objects walking out. Events also reach
+/// disabled behaviours of an active object, so that a behaviour switched off for its per-frame work still hears
+/// about its hits.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Engine _engine;
-    internal PhysicsWorld(Engine engine) => _engine = engine;
-    internal void Step(float dt) { _ = _engine; _ = dt; }
-    internal void OnLayerChanged(SceneObject o) { _ = o; }
-    public void Dispose() { }
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly HashSet<Collider> _dirty = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _byShape = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(ulong, ulong), ContactPair> _contacts = new();
+    private readonly List<ContactPair> _begun = new();
+    private readonly Dictionary<Collider, HashSet<Collider>> _inside = new();
+    private readonly HashSet<(Collider, Collider)> _ignored = new();
+    private readonly List<(Collider trigger, Collider other, bool enter)> _triggerEvents = new();
+    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly List<(ulong, ulong)> _ended = new();
+    private readonly List<Collider2D> _colliders2D = new();
+    private readonly HashSet<(Collider2D, Collider2D)> _inside2D = new();
+    private readonly Action<Arbiter> _onEndCollide;
+
+    internal PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        _world = new World { Gravity = new JVector(0, 0, 9.81f) };
+        _world.NarrowPhaseFilter = new ContactFilter(this);
+        _onEndCollide = OnEndCollide;
+        _engine.layers.Changed += () => { }; // the filter reads the matrix on every contact, nothing to refresh
+    }
+
+    /// <summary>Gravity; it pulls along +Z, into the floor.</summary>
+    public Vector3 gravity { get => ToV(_world.Gravity); set => _world.Gravity = ToJ(value); }
+
+    /// <summary>Whether ray casts hit triggers.</summary>
+    public bool queriesHitTriggers { get; set; } = true;
+
+    /// <summary>Solver iterations per step (solver, relaxation); more is stiffer and slower.</summary>
+    public (int solver, int relaxation) solverIterations { get => _world.SolverIterations; set => _world.SolverIterations = value; }
+
+    public int bodyCount => _bodies.Count;
+    internal World jitter => _world;
+
+    private sealed class ContactPair(Collider a, Collider b)
+    {
+        public readonly Collider a = a, b = b;
+        public Vector3 velocityA, velocityB, point, normal;
+    }
+
+    // Jitter keeps a pair's arbiter while the pair touches, also while its bodies sleep: its end is the contact's end.
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        var k = arbiter.Handle.Data.Key;
+        _contacts.Remove(k.Key1 < k.Key2 ? (k.Key1, k.Key2) : (k.Key2, k.Key1));
+    }
+
+    // Registration.
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.body != null) return;
+        var body = _world.CreateRigidBody();
+        body.Tag = rb;
+        body.Damping = (0, 0);
+        body.EndCollide += _onEndCollide;
+        rb.body = body;
+        rb.world = this;
+        _bodies.Add(rb);
+        SyncBodyFromTransform(rb);
+        ApplyMotionType(rb);
+        body.AffectedByGravity = rb.useGravity;
+        body.Velocity = ToJ(rb.storedVelocity);
+        body.AngularVelocity = ToJ(rb.storedAngularVelocity);
+        RefreshMass(rb);
+        ApplyConstraints(rb);
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>()) MarkDirty(c);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        foreach (var c in _colliders)
+            if (c.ownerBody == rb) { Detach(c); MarkDirty(c); }
+        _world.Remove(rb.body);
+        rb.body = null;
+        rb.world = null;
+        _bodies.Remove(rb);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (!_colliders.Contains(c)) _colliders.Add(c);
+        if (c.isTrigger && !_triggers.Contains(c)) _triggers.Add(c);
+        _dirty.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        Detach(c);
+        _colliders.Remove(c);
+        _triggers.Remove(c);
+        _dirty.Remove(c);
+        _inside.Remove(c);
+        foreach (var set in _inside.Values) set.Remove(c);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (!_colliders.Contains(c)) return;
+        _dirty.Add(c);
+        if (c.isTrigger) { if (!_triggers.Contains(c)) _triggers.Add(c); }
+        else if (_triggers.Remove(c)) _inside.Remove(c);
+    }
+
+    internal void OnLayerChanged(SceneObject o) { _ = o; } // layers are read on every contact
+
+    internal void Add2D(Collider2D c) { if (!_colliders2D.Contains(c)) _colliders2D.Add(c); }
+
+    internal void Remove2D(Collider2D c)
+    {
+        _colliders2D.Remove(c);
+        _inside2D.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+    }
+
+    /// <summary>Stops (or, with false, allows again) contacts between two colliders.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        var key = Key(a, b);
+        if (ignore) _ignored.Add(key); else _ignored.Remove(key);
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => _ignored.Contains(Key(a, b));
+
+    private static (Collider, Collider) Key(Collider a, Collider b) =>
+        a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a);
+
+    // Bodies and shapes.
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        rb.body!.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!rb.isKinematic) RefreshMass(rb);
+    }
+
+    internal void RefreshMass(Rigidbody rb)
+    {
+        var body = rb.body;
+        if (body == null || body.MotionType != MotionType.Dynamic) return;
+        if (body.Shapes.Count > 0) body.SetMassInertia(rb.mass);
+        else
+        {
+            var unit = JSymmetricMatrix.Identity;
+            body.SetMassInertia(in unit, rb.mass, false);
+        }
+    }
+
+    internal void ApplyConstraints(Rigidbody rb)
+    {
+        var k = rb.constraints;
+        var axes = MotionAxes.All;
+        if (k.HasFlag(RigidbodyConstraints.FreezePositionX)) axes &= ~MotionAxes.LinearX;
+        if (k.HasFlag(RigidbodyConstraints.FreezePositionY)) axes &= ~MotionAxes.LinearY;
+        if (k.HasFlag(RigidbodyConstraints.FreezePositionZ)) axes &= ~MotionAxes.LinearZ;
+        if (k.HasFlag(RigidbodyConstraints.FreezeRotationX)) axes &= ~MotionAxes.AngularX;
+        if (k.HasFlag(RigidbodyConstraints.FreezeRotationY)) axes &= ~MotionAxes.AngularY;
+        if (k.HasFlag(RigidbodyConstraints.FreezeRotationZ)) axes &= ~MotionAxes.AngularZ;
+        rb.body!.AllowedMotion = axes;
+        if (axes != MotionAxes.None) rb.body.SetActivationState(true);
+        ZeroFrozen(rb);
+    }
+
+    private static void ZeroFrozen(Rigidbody rb)
+    {
+        var k = rb.constraints;
+        if (k == RigidbodyConstraints.None) return;
+        var body = rb.body!;
+        var v = body.Velocity; var w = body.AngularVelocity;
+        if (k.HasFlag(RigidbodyConstraints.FreezePositionX)) v.X = 0;
+        if (k.HasFlag(RigidbodyConstraints.FreezePositionY)) v.Y = 0;
+        if (k.HasFlag(RigidbodyConstraints.FreezePositionZ)) v.Z = 0;
+        if (k.HasFlag(RigidbodyConstraints.FreezeRotationX)) w.X = 0;
+        if (k.HasFlag(RigidbodyConstraints.FreezeRotationY)) w.Y = 0;
+        if (k.HasFlag(RigidbodyConstraints.FreezeRotationZ)) w.Z = 0;
+        body.Velocity = v; body.AngularVelocity = w;
+    }
+
+    internal void SyncBodyFromTransform(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        var t = rb.transform;
+        rb.lastPosition = t.position;
+        rb.lastRotation = t.rotation;
+        rb.body.Position = ToJ(rb.lastPosition);
+        rb.body.Orientation = ToJQ(rb.lastRotation);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.shape == null) return;
+        _byShape.Remove(c.shape);
+        ulong id = c.shape.ShapeId;
+        _ended.Clear();
+        foreach (var key in _contacts.Keys) if (key.Item1 == id || key.Item2 == id) _ended.Add(key);
+        foreach (var key in _ended) _contacts.Remove(key);
+        if (c.staticBody != null)
+        {
+            _world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        else if (c.ownerBody?.body is { } body && body.Shapes.Contains(c.shape))
+        {
+            body.RemoveShape(c.shape);
+            RefreshMass(c.ownerBody);
+        }
+        c.shape = null;
+        c.ownerBody = null;
+    }
+
+    private void Attach(Collider c)
+    {
+        var t = c.transform;
+        var scale = t.lossyScale;
+        var core = c.BuildShape(scale);
+        var rb = c.FindRigidbody();
+        if (rb != null && rb.body == null) return; // the body is not in the world (inactive); it re-marks its colliders
+        var rot = t.rotation;
+        var centre = Vector3.Transform(c.center * scale, rot);
+        Vector3 offset;
+        Quaternion relRot;
+        if (rb != null)
+        {
+            var inv = Quaternion.Inverse(rb.transform.rotation);
+            offset = Vector3.Transform(t.position + centre - rb.transform.position, inv);
+            relRot = inv * rot;
+        }
+        else
+        {
+            offset = Vector3.Transform(centre, Quaternion.Inverse(rot));
+            relRot = Quaternion.Identity;
+        }
+        RigidBodyShape shape = IsIdentity(offset, relRot)
+            ? core
+            : new TransformedShape(core, ToJ(offset), JMatrix.CreateFromQuaternion(ToJQ(relRot)));
+        c.builtScale = scale;
+        c.shape = shape;
+        _byShape[shape] = c;
+        if (rb != null)
+        {
+            c.ownerBody = rb;
+            rb.body!.AddShape(shape);
+            ApplyMaterial(rb.body, c.sharedMaterial);
+            RefreshMass(rb);
+            rb.body.SetActivationState(true);
+        }
+        else
+        {
+            var body = _world.CreateRigidBody();
+            body.Tag = c;
+            body.EndCollide += _onEndCollide;
+            body.AddShape(shape);
+            body.Position = ToJ(t.position);
+            body.Orientation = ToJQ(rot);
+            body.MotionType = MotionType.Static;
+            ApplyMaterial(body, c.sharedMaterial);
+            c.staticBody = body;
+            c.lastPosition = t.position;
+            c.lastRotation = rot;
+        }
+    }
+
+    private static bool IsIdentity(Vector3 offset, Quaternion r) =>
+        offset.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(r.W) - 1f) < 1e-7f;
+
+    private static void ApplyMaterial(JBody body, PhysicMaterial? m)
+    {
+        if (m == null) return;
+        body.Friction = m.friction;
+        body.Restitution = m.bounciness;
+    }
+
+    /// <summary>Brings the physics world up to date with the scene: new or changed colliders, moved transforms.</summary>
+    internal void Sync()
+    {
+        foreach (var c in _colliders)
+        {
+            if (c.shape == null) continue;
+            var t = c.transform;
+            if (t.lossyScale != c.builtScale) { _dirty.Add(c); continue; }
+            if (c.staticBody != null)
+            {
+                var p = t.position; var r = t.rotation;
+                if (p != c.lastPosition || r != c.lastRotation)
+                {
+                    c.staticBody.Position = ToJ(p);
+                    c.staticBody.Orientation = ToJQ(r);
+                    c.lastPosition = p; c.lastRotation = r;
+                }
+            }
+            else if (c.ownerBody != null && c.ownerBody.gameObject != c.gameObject && ChildMoved(c)) _dirty.Add(c);
+        }
+        if (_dirty.Count > 0)
+        {
+            var list = _dirty.ToArray();
+            _dirty.Clear();
+            foreach (var c in list)
+            {
+                Detach(c);
+                if (!c.isDestroyed && c.isActiveAndEnabled) Attach(c);
+            }
+        }
+        foreach (var rb in _bodies)
+        {
+            var t = rb.transform;
+            var p = t.position; var r = t.rotation;
+            if (p != rb.lastPosition || r != rb.lastRotation)
+            {
+                rb.body!.Position = ToJ(p);
+                rb.body.Orientation = ToJQ(r);
+                rb.lastPosition = p; rb.lastRotation = r;
+                rb.body.SetActivationState(true);
+            }
+        }
+    }
+
+    private static bool ChildMoved(Collider c)
+    {
+        if (c.shape is not TransformedShape ts) return c.transform.position != c.ownerBody!.transform.position;
+        var rbT = c.ownerBody!.transform;
+        var inv = Quaternion.Inverse(rbT.rotation);
+        var offset = Vector3.Transform(c.transform.position + Vector3.Transform(c.center * c.builtScale, c.transform.rotation) - rbT.position, inv);
+        return Vector3.DistanceSquared(offset, ToV(ts.Translation)) > 1e-10f;
+    }
+
+    // The step.
+
+    internal void Step(float dt)
+    {
+        Sync();
+        foreach (var rb in _bodies) PreStep(rb, dt);
+        _world.Step(dt, false);
+        for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i]);
+        DetectTriggers();
+        Detect2D();
+        Dispatch();
+    }
+
+    private static void PreStep(Rigidbody rb, float dt)
+    {
+        var body = rb.body!;
+        if (rb.moveTarget is { } target)
+        {
+            body.Velocity = ToJ((target - ToV(body.Position)) / dt);
+            body.SetActivationState(true);
+        }
+        if (rb.rotateTarget is { } q)
+        {
+            var delta = q * Quaternion.Inverse(ToQ(body.Orientation));
+            if (delta.W < 0) delta = -delta;
+            float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+            float s = MathF.Sqrt(MathF.Max(1f - delta.W * delta.W, 0f));
+            var axis = s < 1e-6f ? Vector3.UnitX : new Vector3(delta.X, delta.Y, delta.Z) / s;
+            body.AngularVelocity = ToJ(axis * (angle / dt));
+            body.SetActivationState(true);
+        }
+        if (body.MotionType != MotionType.Dynamic) return;
+        if (rb.pendingForce != Vector3.Zero)
+        {
+            body.Velocity += ToJ(rb.pendingForce * dt);
+            rb.pendingForce = Vector3.Zero;
+        }
+        if (rb.moveTarget == null && rb.drag > 0) body.Velocity *= 1f / (1f + rb.drag * dt);
+        if (rb.rotateTarget == null && rb.angularDrag > 0) body.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
+    }
+
+    private static void PostStep(Rigidbody rb)
+    {
+        var body = rb.body!;
+        if (rb.moveTarget != null || rb.rotateTarget != null)
+        {
+            // The drive velocity was only for this step: a moved body does not fly on with it.
+            if (rb.moveTarget != null) body.Velocity = rb.isKinematic ? JVector.Zero : ToJ(rb.storedVelocityBeforeMove);
+            if (rb.rotateTarget != null) body.AngularVelocity = rb.isKinematic ? JVector.Zero : ToJ(rb.storedAngularBeforeMove);
+            rb.moveTarget = null;
+            rb.rotateTarget = null;
+        }
+        ZeroFrozen(rb);
+        if (!body.IsActive && body.MotionType == MotionType.Dynamic) return;
+        var t = rb.transform;
+        t.SetPositionAndRotation(ToV(body.Position), ToQ(body.Orientation));
+        rb.lastPosition = t.position;
+        rb.lastRotation = t.rotation;
+    }
+
+    private bool Accept(Collider a, Collider b) =>
+        _engine.layers.Collide(a.gameObject.layer, b.gameObject.layer) && !_ignored.Contains(Key(a, b));
+
+    /// <summary>Called by the solver for each touching pair of shapes; decides whether the contact counts.</summary>
+    private bool OnContact(RigidBodyShape sa, RigidBodyShape sb, in JVector pointA, in JVector normal)
+    {
+        if (!_byShape.TryGetValue(sa, out var a) || !_byShape.TryGetValue(sb, out var b)) return true;
+        if (a.isTrigger || b.isTrigger) return false;
+        if (!Accept(a, b)) return false;
+        var key = sa.ShapeId < sb.ShapeId ? (sa.ShapeId, sb.ShapeId) : (sb.ShapeId, sa.ShapeId);
+        if (!_contacts.TryGetValue(key, out var pair))
+        {
+            pair = new ContactPair(a, b)
+            {
+                velocityA = ToV(sa.RigidBody.Velocity),
+                velocityB = ToV(sb.RigidBody.Velocity),
+                point = ToV(pointA),
+                normal = ToV(normal),
+            };
+            _contacts[key] = pair;
+            _begun.Add(pair);
+        }
+        return true;
+    }
+
+    private sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+            ref JVector normal, ref float penetration) => owner.OnContact(shapeA, shapeB, pointA, normal);
+    }
+
+    private void DetectTriggers()
+    {
+        foreach (var trig in _triggers.ToArray())
+        {
+            if (trig.shape == null) continue;
+            var now = new HashSet<Collider>();
+            var ts = trig.shape;
+            var box = ts.WorldBoundingBox;
+            _query.Clear();
+            _world.DynamicTree.Query(_query, in box);
+            var tb = ts.RigidBody;
+            var tPos = tb.Position; var tRot = tb.Orientation;
+            foreach (var proxy in _query)
+            {
+                if (proxy is not RigidBodyShape s || ReferenceEquals(s, ts) || !_byShape.TryGetValue(s, out var other)) continue;
+                if (other.isTrigger || ReferenceEquals(s.RigidBody, tb) || !Accept(trig, other)) continue;
+                var ob = s.RigidBody;
+                var oPos = ob.Position; var oRot = ob.Orientation;
+                if (NarrowPhase.Overlap(in ts, in s, in tRot, in oRot, in tPos, in oPos)) now.Add(other);
+            }
+            _inside.TryGetValue(trig, out var before);
+            foreach (var c in now)
+                if (before == null || !before.Contains(c)) _triggerEvents.Add((trig, c, true));
+            if (before != null)
+                foreach (var c in before)
+                    if (!now.Contains(c)) _triggerEvents.Add((trig, c, false));
+            _inside[trig] = now;
+        }
+    }
+
+    private void Detect2D()
+    {
+        if (_colliders2D.Count < 2) return;
+        foreach (var trig in _colliders2D.ToArray())
+        {
+            if (!trig.isTrigger || !trig.isActiveAndEnabled) continue;
+            var tb = trig.bounds;
+            foreach (var other in _colliders2D.ToArray())
+            {
+                if (other == trig || other.gameObject == trig.gameObject || !other.isActiveAndEnabled) continue;
+                var ob = other.bounds;
+                bool overlap = tb.min.X <= ob.max.X && tb.max.X >= ob.min.X && tb.min.Y <= ob.max.Y && tb.max.Y >= ob.min.Y;
+                var key = (trig, other);
+                if (overlap && _inside2D.Add(key))
+                {
+                    SendTrigger2D(trig.gameObject, other);
+                    SendTrigger2D(other.gameObject, trig);
+                }
+                else if (!overlap) _inside2D.Remove(key);
+            }
+        }
+    }
+
+    private void Dispatch()
+    {
+        var begun = _begun.ToArray();
+        _begun.Clear();
+        foreach (var p in begun)
+        {
+            SendCollision(p.a, p.b, p.velocityB - p.velocityA, p.point, p.normal);
+            SendCollision(p.b, p.a, p.velocityA - p.velocityB, p.point, -p.normal);
+        }
+        var events = _triggerEvents.ToArray();
+        _triggerEvents.Clear();
+        foreach (var (trig, other, enter) in events)
+        {
+            SendTrigger(trig, other, enter);
+            SendTrigger(other, trig, enter);
+        }
+    }
+
+    private void SendCollision(Collider self, Collider other, Vector3 rel, Vector3 point, Vector3 normal)
+    {
+        if (self.isDestroyed) return;
+        var c = new Collision(self, other, rel, point, normal);
+        foreach (var b in Receivers(self)) _engine.Call(b, "OnCollisionEnter", () => b.OnCollisionEnter(c));
+    }
+
+    private void SendTrigger(Collider self, Collider other, bool enter)
+    {
+        if (self.isDestroyed) return;
+        foreach (var b in Receivers(self))
+            _engine.Call(b, enter ? "OnTriggerEnter" : "OnTriggerExit", () => { if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other); });
+    }
+
+    private void SendTrigger2D(SceneObject self, Collider2D other)
+    {
+        if (self.isDestroyed || !self.activeInHierarchy) return;
+        foreach (var comp in self.components.ToArray())
+            if (comp is Behaviour b && b.awakened && !b.isDestroyed)
+                _engine.Call(b, "OnTriggerEnter2D", () => b.OnTriggerEnter2D(other));
+    }
+
+    /// <summary>Behaviours that hear about a collider's contacts: those on its object and on its rigid body's object.</summary>
+    private static List<Behaviour> Receivers(Collider c)
+    {
+        var list = new List<Behaviour>();
+        Add(c.gameObject);
+        var rbObject = c.ownerBody?.gameObject;
+        if (rbObject != null && rbObject != c.gameObject) Add(rbObject);
+        return list;
+
+        void Add(SceneObject o)
+        {
+            if (o.isDestroyed || !o.activeInHierarchy) return;
+            foreach (var comp in o.components)
+                if (comp is Behaviour b && b.awakened && !b.isDestroyed && comp is not Collider) list.Add(b);
+        }
+    }
+
+    // Ray casts.
+
+    /// <summary>The nearest collider along the ray within the distance on the masked layers.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        Sync();
+        hit = default;
+        var dir = Vector3.Normalize(ray.direction);
+        if (!float.IsFinite(dir.X)) return false;
+        DynamicTree.RayCastFilterPre pre = proxy =>
+            proxy is RigidBodyShape s && _byShape.TryGetValue(s, out var c)
+            && (layerMask & (1 << c.gameObject.layer)) != 0 && (queriesHitTriggers || !c.isTrigger);
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(ToJ(ray.origin), ToJ(dir), pre, null, out var proxy, out var normal, out var lambda)
+            : _world.DynamicTree.RayCast(ToJ(ray.origin), ToJ(dir), maxDistance, pre, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape, out var col)) return false;
+        hit = new RaycastHit(col, ray.origin + dir * lambda, ToV(normal), lambda);
+        return true;
+    }
+
+    /// <summary>Every layer but "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    public void Dispose() => _world.Dispose();
+
+    // Conversions between our vectors and Jitter's.
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJQ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>Turns a shape whose axis is Y so that its axis lies along the given axis.</summary>
+    internal static RigidBodyShape AlongAxis(RigidBodyShape s, Axis axis) => axis switch
+    {
+        Axis.X => new TransformedShape(s, JVector.Zero, JMatrix.CreateRotationZ(MathF.PI / 2)),
+        Axis.Z => new TransformedShape(s, JVector.Zero, JMatrix.CreateRotationX(MathF.PI / 2)),
+        _ => s,
+    };
 }
 
-public abstract class Collider : Behaviour { public abstract Bounds bounds { get; } }
-public abstract class Collider2D : Behaviour { public abstract Bounds bounds { get; } }
-public sealed class Collision { }
+/// <summary>The current engine's physics, as game code reaches it.</summary>
+public static class Physics
+{
+    private static PhysicsWorld W => Engine.Current.physics;
+    public static Vector3 gravity { get => W.gravity; set => W.gravity = value; }
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = PhysicsWorld.DefaultRaycastLayers) =>
+        W.Raycast(ray, out hit, maxDistance, layerMask);
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);
+    public static bool GetIgnoreCollision(Collider a, Collider b) => W.GetIgnoreCollision(a, b);
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => Engine.Current.layers.SetCollide(a, b, !ignore);
+}

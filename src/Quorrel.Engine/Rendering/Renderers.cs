@@ -17,6 +17,10 @@ public abstract class Renderer : Behaviour
 {
     public abstract Bounds bounds { get; }
 
+    /// <summary>Whether a camera saw it at the last visibility pass.</summary>
+    public bool isVisible => wasVisible;
+    internal bool wasVisible;
+
     /// <summary>The shared material; tinting it tints every renderer that uses it.</summary>
     public Material? sharedMaterial { get; set; }
 

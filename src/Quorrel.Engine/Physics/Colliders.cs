@@ -1,0 +1,194 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Quorrel.Engine;
+
+/// <summary>
+/// A solid (or, as a trigger, a sensing) volume of its object. The object's world scale applies to it. With a
+/// <see cref="Rigidbody"/> on the object or above it, it moves with that body; otherwise it stands still where its
+/// object stands.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    private bool _isTrigger;
+    private PhysicMaterial? _material;
+    private Vector3 _center;
+
+    internal RigidBodyShape? shape;
+    internal Rigidbody? ownerBody;        // the rigid body carrying the shape, or null for a static collider
+    internal Jitter2.Dynamics.RigidBody? staticBody;
+    internal Vector3 builtScale;
+    internal Vector3 lastPosition;
+    internal Quaternion lastRotation;
+    internal int version;                 // bumped when the shape must be rebuilt
+
+    /// <summary>A trigger reports what enters and leaves it and stops nothing.</summary>
+    public bool isTrigger { get => _isTrigger; set { _isTrigger = value; Changed(); } }
+
+    public PhysicMaterial? sharedMaterial { get => _material; set { _material = value; Changed(); } }
+    public PhysicMaterial? material { get => sharedMaterial; set => sharedMaterial = value; }
+
+    /// <summary>Offset of the volume in the object's own space (scaled with it).</summary>
+    public Vector3 center { get => _center; set { _center = value; Changed(); } }
+
+    /// <summary>The rigid body that carries this collider, if any.</summary>
+    public Rigidbody? attachedRigidbody => ownerBody ?? FindRigidbody();
+
+    internal Rigidbody? FindRigidbody()
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>World bounds of the volume.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var (lo, hi) = LocalBox();
+            return Bounds.Transformed(lo, hi, transform.localToWorldMatrix);
+        }
+    }
+
+    /// <summary>The volume's box in the object's own space.</summary>
+    internal abstract (Vector3 min, Vector3 max) LocalBox();
+
+    /// <summary>The physics shape for the given world scale, centred on the object's origin (the offset is applied later).</summary>
+    internal abstract RigidBodyShape BuildShape(Vector3 worldScale);
+
+    protected void Changed()
+    {
+        version++;
+        if (awakened && isActiveAndEnabled) Engine.Current.physics.MarkDirty(this);
+    }
+
+    internal override void InternalEnable() { OnEnable(); Engine.Current.physics.AddCollider(this); }
+    internal override void InternalDisable() { OnDisable(); Engine.Current.physics.RemoveCollider(this); }
+    internal override void InternalDestroy() { OnDestroy(); Engine.Current.physics.RemoveCollider(this); }
+
+    internal static float Safe(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
+    internal static Vector3 Abs(Vector3 v) => new(Safe(v.X), Safe(v.Y), Safe(v.Z));
+}
+
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+    public Vector3 size { get => _size; set { _size = value; Changed(); } }
+
+    internal override (Vector3, Vector3) LocalBox() => (center - _size / 2, center + _size / 2);
+
+    internal override RigidBodyShape BuildShape(Vector3 s)
+    {
+        var d = Abs(_size * s);
+        return new BoxShape(d.X, d.Y, d.Z);
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+    public float radius { get => _radius; set { _radius = value; Changed(); } }
+
+    internal override (Vector3, Vector3) LocalBox() => (center - new Vector3(_radius), center + new Vector3(_radius));
+
+    internal override RigidBodyShape BuildShape(Vector3 s)
+    {
+        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return new SphereShape(Safe(_radius * k));
+    }
+}
+
+/// <summary>Axis of a capsule or cylinder in its object's space.</summary>
+public enum Axis { X = 0, Y = 1, Z = 2 }
+
+/// <summary>A capsule: a cylinder of <see cref="height"/> overall (caps included) with rounded ends.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f, _height = 2f;
+    private Axis _direction = Axis.Y;
+    public float radius { get => _radius; set { _radius = value; Changed(); } }
+    public float height { get => _height; set { _height = value; Changed(); } }
+    public Axis direction { get => _direction; set { _direction = value; Changed(); } }
+
+    internal override (Vector3, Vector3) LocalBox()
+    {
+        var e = new Vector3(_radius);
+        e[(int)_direction] = MathF.Max(_height / 2, _radius);
+        return (center - e, center + e);
+    }
+
+    internal override RigidBodyShape BuildShape(Vector3 s)
+    {
+        var (along, across) = AxisScales(s, _direction);
+        float r = Safe(_radius * across);
+        float len = MathF.Max(_height * along - 2 * r, 0f);
+        return PhysicsWorld.AlongAxis(new CapsuleShape(r, len), _direction);
+    }
+
+    internal static (float along, float across) AxisScales(Vector3 s, Axis a)
+    {
+        var abs = Vector3.Abs(s);
+        return a switch
+        {
+            Axis.X => (abs.X, MathF.Max(abs.Y, abs.Z)),
+            Axis.Z => (abs.Z, MathF.Max(abs.X, abs.Y)),
+            _ => (abs.Y, MathF.Max(abs.X, abs.Z)),
+        };
+    }
+}
+
+/// <summary>A cylinder of <see cref="height"/> and <see cref="radius"/> along an axis of its object.</summary>
+public sealed class CylinderCollider : Collider
+{
+    private float _radius = 0.5f, _height = 1f;
+    private Axis _direction = Axis.Y;
+    public float radius { get => _radius; set { _radius = value; Changed(); } }
+    public float height { get => _height; set { _height = value; Changed(); } }
+    public Axis direction { get => _direction; set { _direction = value; Changed(); } }
+
+    internal override (Vector3, Vector3) LocalBox()
+    {
+        var e = new Vector3(_radius);
+        e[(int)_direction] = _height / 2;
+        return (center - e, center + e);
+    }
+
+    internal override RigidBodyShape BuildShape(Vector3 s)
+    {
+        var (along, across) = CapsuleCollider.AxisScales(s, _direction);
+        return PhysicsWorld.AlongAxis(new CylinderShape(Safe(_height * along), Safe(_radius * across)), _direction);
+    }
+}
+
+/// <summary>The convex hull of a set of points in the object's space.</summary>
+public sealed class ConvexCollider : Collider
+{
+    private Vector3[] _points = [new(-0.5f), new(0.5f)];
+
+    public Vector3[] points
+    {
+        get => _points;
+        set
+        {
+            if (value is null || value.Length < 4) throw new ArgumentException("A convex collider needs at least four points.", nameof(value));
+            _points = value;
+            Changed();
+        }
+    }
+
+    internal override (Vector3, Vector3) LocalBox() =>
+        (center + _points.Aggregate(Vector3.Min), center + _points.Aggregate(Vector3.Max));
+
+    internal override RigidBodyShape BuildShape(Vector3 s)
+    {
+        var sc = new Vector3(Safe(s.X) * MathF.Sign(s.X == 0 ? 1 : s.X), Safe(s.Y) * MathF.Sign(s.Y == 0 ? 1 : s.Y), Safe(s.Z) * MathF.Sign(s.Z == 0 ? 1 : s.Z));
+        var shape = new PointCloudShape(_points.Select(p => PhysicsWorld.ToJ(p * sc)).ToArray());
+        shape.Shift = JVector.Zero;
+        return shape;
+    }
+}

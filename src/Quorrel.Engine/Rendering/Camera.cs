@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Quorrel.Engine;
+
+/// <summary>
+/// A camera looking along its object's +Z with +Y up on the screen and +X to the right. Orthographic:
+/// <see cref="orthographicSize"/> is half the view's height in world units, the width follows the screen's aspect.
+/// Screen points are pixels with the origin at the bottom left.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public bool orthographic { get; set; } = true;
+    public float orthographicSize { get; set; } = 5f;
+    public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+    public float nearClipPlane { get; set; } = 0.01f;
+    public float farClipPlane { get; set; } = 1000f;
+    /// <summary>Cameras draw in ascending depth.</summary>
+    public float depth { get; set; }
+
+    public int pixelWidth => Engine.Current.screen.width;
+    public int pixelHeight => Engine.Current.screen.height;
+    public float aspect => pixelHeight == 0 ? 1f : (float)pixelWidth / pixelHeight;
+
+    /// <summary>World units per screen pixel.</summary>
+    public float worldUnitsPerPixel => pixelHeight == 0 ? 0 : 2f * orthographicSize / pixelHeight;
+
+    /// <summary>The first active camera tagged "MainCamera", else the first active camera.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            var all = Objects.FindObjectsOfType<Camera>();
+            return all.FirstOrDefault(c => c.isActiveAndEnabled && c.CompareTag("MainCamera")) ?? all.FirstOrDefault(c => c.isActiveAndEnabled);
+        }
+    }
+
+    /// <summary>The ray from the view plane through a screen point, along the view direction.</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var t = transform;
+        float halfH = orthographicSize, halfW = orthographicSize * aspect;
+        float u = (pixelWidth == 0 ? 0.5f : screen.X / pixelWidth) * 2f - 1f;
+        float v = (pixelHeight == 0 ? 0.5f : screen.Y / pixelHeight) * 2f - 1f;
+        var origin = t.position + t.right * (u * halfW) + t.up * (v * halfH) + t.forward * nearClipPlane;
+        return new Ray(origin, Vector3.Normalize(t.forward));
+    }
+
+    /// <summary>Screen pixels of a world point; z is its distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var t = transform;
+        var local = Vector3.Transform(world - t.position, Quaternion.Inverse(t.rotation));
+        float halfH = orthographicSize, halfW = orthographicSize * aspect;
+        return new Vector3((local.X / halfW * 0.5f + 0.5f) * pixelWidth, (local.Y / halfH * 0.5f + 0.5f) * pixelHeight, local.Z);
+    }
+
+    /// <summary>The world point on the view plane at a screen point, at the given distance ahead (the screen point's z).</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var r = ScreenPointToRay(screen);
+        return r.origin - transform.forward * nearClipPlane + r.direction * screen.Z;
+    }
+
+    /// <summary>Whether world bounds lie at least partly inside this camera's view box.</summary>
+    public bool Sees(Bounds b)
+    {
+        var t = transform;
+        var inv = Quaternion.Inverse(t.rotation);
+        var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+            var l = Vector3.Transform(p - t.position, inv);
+            lo = Vector3.Min(lo, l); hi = Vector3.Max(hi, l);
+        }
+        float halfH = orthographicSize, halfW = orthographicSize * aspect;
+        return hi.X >= -halfW && lo.X <= halfW && hi.Y >= -halfH && lo.Y <= halfH && hi.Z >= nearClipPlane && lo.Z <= farClipPlane;
+    }
+}
