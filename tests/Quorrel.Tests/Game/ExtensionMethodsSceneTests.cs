@@ -8,16 +8,6 @@ namespace Quorrel.Tests.Game;
 
 public class ExtensionMethodsSceneTests
 {
-    private sealed class BoxCollider3 : Collider
-    {
-        public override Bounds bounds => new(transform.position, new Vector3(3, 3, 3));
-    }
-
-    private sealed class BoxCollider2 : Collider2D
-    {
-        public override Bounds bounds => new(transform.position, new Vector3(2, 2, 0));
-    }
-
     private sealed class Marker : Component { }
 
     /// <summary>Starts the fill routine when it starts, as the interface does.</summary>
@@ -221,11 +211,11 @@ public class ExtensionMethodsSceneTests
         using var t = new TestEngine();
         var o = new SceneObject("o");
         o.transform.localScale = new Vector3(2, 2, 2);
-        o.AddComponent<BoxCollider2>();
-        Assert.Equal(new Vector3(2, 2, 0), o.Size());
+        o.AddComponent<BoxCollider2D>().size = new Vector2(1, 0.5f);
+        AssertClose(new Vector3(2, 1, 0), o.Size());
 
-        o.AddComponent<BoxCollider3>();
-        Assert.Equal(new Vector3(3, 3, 3), o.Size());
+        o.AddComponent<BoxCollider>().size = new Vector3(1.5f, 1, 0.5f);
+        AssertClose(new Vector3(3, 2, 1), o.Size());
 
         var mesh = o.AddComponent<MeshRenderer>();
         mesh.mesh = new Mesh("box", new[] { new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f) }, Array.Empty<int>());
