@@ -4,7 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
+        if (args.Length > 0 && args[0] == "bench") return Bench.Run(args[1..], Console.Out);
         return 0;
     }
 }

@@ -154,9 +154,13 @@ public sealed class Transform
     /// <summary>Names from the root down to this object, separated by "/".</summary>
     public string path => _parent == null ? name : _parent.path + "/" + name;
 
+    /// <summary>Number of colliders and rigid bodies of this object that the physics world tracks.</summary>
+    internal int physicsUsers;
+
     internal void Touch()
     {
         version++;
+        if (physicsUsers > 0) gameObject.engine.physics.NoteMoved(this);
         foreach (var c in children) c.Touch();
     }
 

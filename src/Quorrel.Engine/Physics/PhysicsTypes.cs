@@ -43,13 +43,11 @@ public enum ForceMode
 /// <summary>What a collision-begin callback learns about the other side.</summary>
 public sealed class Collision
 {
-    internal Collision(Collider collider, Collider otherCollider, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
+    internal Collision(Collider collider, Collider otherCollider, Vector3 relativeVelocity)
     {
         thisCollider = collider;
         this.collider = otherCollider;
         this.relativeVelocity = relativeVelocity;
-        this.point = point;
-        this.normal = normal;
     }
 
     /// <summary>The collider of the receiving object that was hit.</summary>
@@ -62,8 +60,6 @@ public sealed class Collision
     public Transform transform => collider.transform;
     /// <summary>The other body's velocity minus the receiver's, as the contact began.</summary>
     public Vector3 relativeVelocity { get; }
-    public Vector3 point { get; }
-    public Vector3 normal { get; }
 }
 
 /// <summary>Where a ray met a collider.</summary>

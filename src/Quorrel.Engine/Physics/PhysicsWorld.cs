@@ -29,17 +29,22 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
     private readonly HashSet<Collider> _dirty = new();
-    private readonly Dictionary<RigidBodyShape, Collider> _byShape = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(ulong, ulong), ContactPair> _contacts = new();
-    private readonly List<ContactPair> _begun = new();
+    private readonly HashSet<Transform> _moved = new();
+    private readonly List<Transform> _movedList = new();
+    private bool _writingBack;
+    private readonly List<Rigidbody> _awake = new();
+    private int _stamp;
+    private readonly Dictionary<ulong, Collider> _byShape = new();
+    private readonly HashSet<(ulong, ulong)> _touching = new();
+    private readonly List<(Collider a, Collider b, Vector3 velocityA, Vector3 velocityB)> _begun = new();
     private readonly Dictionary<Collider, HashSet<Collider>> _inside = new();
     private readonly HashSet<(Collider, Collider)> _ignored = new();
     private readonly List<(Collider trigger, Collider other, bool enter)> _triggerEvents = new();
     private readonly List<IDynamicTreeProxy> _query = new();
-    private readonly List<(ulong, ulong)> _ended = new();
     private readonly List<Collider2D> _colliders2D = new();
     private readonly HashSet<(Collider2D, Collider2D)> _inside2D = new();
-    private readonly Action<Arbiter> _onEndCollide;
+    private readonly Action<Arbiter> _onEndCollide, _onBeginCollide;
+    private readonly List<(ulong, ulong)> _ended = new();
 
     internal PhysicsWorld(Engine engine)
     {
@@ -47,6 +52,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World { Gravity = new JVector(0, 0, 9.81f) };
         _world.NarrowPhaseFilter = new ContactFilter(this);
         _onEndCollide = OnEndCollide;
+        _onBeginCollide = OnBeginCollide;
         _engine.layers.Changed += () => { }; // the filter reads the matrix on every contact, nothing to refresh
     }
 
@@ -62,18 +68,39 @@ public sealed partial class PhysicsWorld : IDisposable
     public int bodyCount => _bodies.Count;
     internal World jitter => _world;
 
-    private sealed class ContactPair(Collider a, Collider b)
+    /// <summary>What a Jitter body stands for; <see cref="only"/> saves a lookup for the usual body of one collider.</summary>
+    private sealed class BodyTag(Rigidbody? rb)
     {
-        public readonly Collider a = a, b = b;
-        public Vector3 velocityA, velocityB, point, normal;
+        public readonly Rigidbody? rb = rb;
+        public Collider? only;
     }
 
-    // Jitter keeps a pair's arbiter while the pair touches, also while its bodies sleep: its end is the contact's end.
+    private Collider? ColliderOf(RigidBodyShape s) =>
+        s.RigidBody.Tag is BodyTag { only: { } c } ? c : _byShape.GetValueOrDefault(s.ShapeId);
+
+    private static void RefreshOnly(JBody body, PhysicsWorld w)
+    {
+        if (body.Tag is BodyTag tag)
+            tag.only = body.Shapes.Count == 1 ? w._byShape.GetValueOrDefault(body.Shapes[0].ShapeId) : null;
+    }
+
+    // Jitter keeps a pair's arbiter while the pair touches, also while its bodies sleep: the arbiter's life is the
+    // contact's. Both bodies raise the events, hence the set.
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        var k = arbiter.Handle.Data.Key;
+        if (!_touching.Add(PairKey(k.Key1, k.Key2))) return;
+        if (!_byShape.TryGetValue(k.Key1, out var a) || !_byShape.TryGetValue(k.Key2, out var b)) return;
+        _begun.Add((a, b, ToV(a.shape!.RigidBody.Velocity), ToV(b.shape!.RigidBody.Velocity)));
+    }
+
     private void OnEndCollide(Arbiter arbiter)
     {
         var k = arbiter.Handle.Data.Key;
-        _contacts.Remove(k.Key1 < k.Key2 ? (k.Key1, k.Key2) : (k.Key2, k.Key1));
+        _touching.Remove(PairKey(k.Key1, k.Key2));
     }
+
+    private static (ulong, ulong) PairKey(ulong a, ulong b) => a < b ? (a, b) : (b, a);
 
     // Registration.
 
@@ -81,12 +108,14 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rb.body != null) return;
         var body = _world.CreateRigidBody();
-        body.Tag = rb;
+        body.Tag = new BodyTag(rb);
         body.Damping = (0, 0);
+        body.BeginCollide += _onBeginCollide;
         body.EndCollide += _onEndCollide;
         rb.body = body;
         rb.world = this;
         _bodies.Add(rb);
+        rb.transform.physicsUsers++;
         SyncBodyFromTransform(rb);
         ApplyMotionType(rb);
         body.AffectedByGravity = rb.useGravity;
@@ -106,11 +135,12 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.body = null;
         rb.world = null;
         _bodies.Remove(rb);
+        rb.transform.physicsUsers--;
     }
 
     internal void AddCollider(Collider c)
     {
-        if (!_colliders.Contains(c)) _colliders.Add(c);
+        if (!_colliders.Contains(c)) { _colliders.Add(c); c.transform.physicsUsers++; }
         if (c.isTrigger && !_triggers.Contains(c)) _triggers.Add(c);
         _dirty.Add(c);
     }
@@ -118,7 +148,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void RemoveCollider(Collider c)
     {
         Detach(c);
-        _colliders.Remove(c);
+        if (_colliders.Remove(c)) c.transform.physicsUsers--;
         _triggers.Remove(c);
         _dirty.Remove(c);
         _inside.Remove(c);
@@ -131,6 +161,12 @@ public sealed partial class PhysicsWorld : IDisposable
         _dirty.Add(c);
         if (c.isTrigger) { if (!_triggers.Contains(c)) _triggers.Add(c); }
         else if (_triggers.Remove(c)) _inside.Remove(c);
+    }
+
+    /// <summary>A transform with colliders or a body changed (moved, turned, rescaled, reparented).</summary>
+    internal void NoteMoved(Transform t)
+    {
+        if (!_writingBack) _moved.Add(t);
     }
 
     internal void OnLayerChanged(SceneObject o) { _ = o; } // layers are read on every contact
@@ -218,11 +254,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Detach(Collider c)
     {
         if (c.shape == null) return;
-        _byShape.Remove(c.shape);
         ulong id = c.shape.ShapeId;
-        _ended.Clear();
-        foreach (var key in _contacts.Keys) if (key.Item1 == id || key.Item2 == id) _ended.Add(key);
-        foreach (var key in _ended) _contacts.Remove(key);
+        _byShape.Remove(id);
+        _touching.RemoveWhere(k => k.Item1 == id || k.Item2 == id);
         if (c.staticBody != null)
         {
             _world.Remove(c.staticBody);
@@ -231,6 +265,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else if (c.ownerBody?.body is { } body && body.Shapes.Contains(c.shape))
         {
             body.RemoveShape(c.shape);
+            RefreshOnly(body, this);
             RefreshMass(c.ownerBody);
         }
         c.shape = null;
@@ -264,11 +299,12 @@ public sealed partial class PhysicsWorld : IDisposable
             : new TransformedShape(core, ToJ(offset), JMatrix.CreateFromQuaternion(ToJQ(relRot)));
         c.builtScale = scale;
         c.shape = shape;
-        _byShape[shape] = c;
+        _byShape[shape.ShapeId] = c;
         if (rb != null)
         {
             c.ownerBody = rb;
             rb.body!.AddShape(shape);
+            RefreshOnly(rb.body, this);
             ApplyMaterial(rb.body, c.sharedMaterial);
             RefreshMass(rb);
             rb.body.SetActivationState(true);
@@ -276,7 +312,8 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             var body = _world.CreateRigidBody();
-            body.Tag = c;
+            body.Tag = new BodyTag(null) { only = c };
+            body.BeginCollide += _onBeginCollide;
             body.EndCollide += _onEndCollide;
             body.AddShape(shape);
             body.Position = ToJ(t.position);
@@ -302,22 +339,20 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Brings the physics world up to date with the scene: new or changed colliders, moved transforms.</summary>
     internal void Sync()
     {
-        foreach (var c in _colliders)
+        if (_moved.Count > 0)
         {
-            if (c.shape == null) continue;
-            var t = c.transform;
-            if (t.lossyScale != c.builtScale) { _dirty.Add(c); continue; }
-            if (c.staticBody != null)
+            _movedList.Clear();
+            _movedList.AddRange(_moved);
+            _moved.Clear();
+            foreach (var t in _movedList)
             {
-                var p = t.position; var r = t.rotation;
-                if (p != c.lastPosition || r != c.lastRotation)
+                if (t.gameObject.isDestroyed) continue;
+                foreach (var comp in t.gameObject.components)
                 {
-                    c.staticBody.Position = ToJ(p);
-                    c.staticBody.Orientation = ToJQ(r);
-                    c.lastPosition = p; c.lastRotation = r;
+                    if (comp is Collider c) CheckCollider(c);
+                    else if (comp is Rigidbody rb) CheckBody(rb);
                 }
             }
-            else if (c.ownerBody != null && c.ownerBody.gameObject != c.gameObject && ChildMoved(c)) _dirty.Add(c);
         }
         if (_dirty.Count > 0)
         {
@@ -329,18 +364,35 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (!c.isDestroyed && c.isActiveAndEnabled) Attach(c);
             }
         }
-        foreach (var rb in _bodies)
+    }
+
+    private void CheckCollider(Collider c)
+    {
+        if (c.shape == null) return;
+        var t = c.transform;
+        if (t.lossyScale != c.builtScale) { _dirty.Add(c); return; }
+        if (c.staticBody != null)
         {
-            var t = rb.transform;
             var p = t.position; var r = t.rotation;
-            if (p != rb.lastPosition || r != rb.lastRotation)
-            {
-                rb.body!.Position = ToJ(p);
-                rb.body.Orientation = ToJQ(r);
-                rb.lastPosition = p; rb.lastRotation = r;
-                rb.body.SetActivationState(true);
-            }
+            if (p == c.lastPosition && r == c.lastRotation) return;
+            c.staticBody.Position = ToJ(p);
+            c.staticBody.Orientation = ToJQ(r);
+            c.lastPosition = p; c.lastRotation = r;
         }
+        else if (c.ownerBody != null && c.ownerBody.gameObject != c.gameObject && ChildMoved(c)) _dirty.Add(c);
+    }
+
+    // A transform moved by hand teleports its body.
+    private static void CheckBody(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        var t = rb.transform;
+        var p = t.position; var r = t.rotation;
+        if (p == rb.lastPosition && r == rb.lastRotation) return;
+        rb.body.Position = ToJ(p);
+        rb.body.Orientation = ToJQ(r);
+        rb.lastPosition = p; rb.lastRotation = r;
+        rb.body.SetActivationState(true);
     }
 
     private static bool ChildMoved(Collider c)
@@ -354,12 +406,37 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // The step.
 
+    /// <summary>Time spent in physics steps so far (sync, step, events), for benchmarks and the frame-time readout.</summary>
+    public TimeSpan stepTime => TimeSpan.FromTicks((long)(_stepTicks * (double)TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
+    public int stepCount { get; private set; }
+    private long _stepTicks;
+
     internal void Step(float dt)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepCore(dt);
+        _stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        stepCount++;
+    }
+
+    private void StepCore(float dt)
+    {
         Sync();
-        foreach (var rb in _bodies) PreStep(rb, dt);
+        // Sleeping bodies have nothing to do: whatever wakes a body (a move, a force, a velocity) wakes it at once.
+        _stamp++;
+        _awake.Clear();
+        foreach (var body in _world.RigidBodies.Active)
+            if (body.Tag is BodyTag { rb: { } rb }) { PreStep(rb, dt); rb.stamp = _stamp; _awake.Add(rb); }
         _world.Step(dt, false);
-        for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i]);
+        _writingBack = true;
+        try
+        {
+            // Bodies that fell asleep in this step still get their last pose; bodies woken in it are written too.
+            foreach (var rb in _awake) PostStep(rb);
+            foreach (var body in _world.RigidBodies.Active)
+                if (body.Tag is BodyTag { rb: { } rb } && rb.stamp != _stamp) PostStep(rb);
+        }
+        finally { _writingBack = false; }
         DetectTriggers();
         Detect2D();
         Dispatch();
@@ -405,7 +482,6 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.rotateTarget = null;
         }
         ZeroFrozen(rb);
-        if (!body.IsActive && body.MotionType == MotionType.Dynamic) return;
         var t = rb.transform;
         t.SetPositionAndRotation(ToV(body.Position), ToQ(body.Orientation));
         rb.lastPosition = t.position;
@@ -415,32 +491,21 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool Accept(Collider a, Collider b) =>
         _engine.layers.Collide(a.gameObject.layer, b.gameObject.layer) && !_ignored.Contains(Key(a, b));
 
-    /// <summary>Called by the solver for each touching pair of shapes; decides whether the contact counts.</summary>
-    private bool OnContact(RigidBodyShape sa, RigidBodyShape sb, in JVector pointA, in JVector normal)
+    /// <summary>Called by the solver for each touching pair of shapes, every step; decides whether the contact counts.</summary>
+    private bool OnContact(RigidBodyShape sa, RigidBodyShape sb)
     {
-        if (!_byShape.TryGetValue(sa, out var a) || !_byShape.TryGetValue(sb, out var b)) return true;
+        var a = ColliderOf(sa);
+        var b = ColliderOf(sb);
+        if (a is null || b is null) return true;
         if (a.isTrigger || b.isTrigger) return false;
-        if (!Accept(a, b)) return false;
-        var key = sa.ShapeId < sb.ShapeId ? (sa.ShapeId, sb.ShapeId) : (sb.ShapeId, sa.ShapeId);
-        if (!_contacts.TryGetValue(key, out var pair))
-        {
-            pair = new ContactPair(a, b)
-            {
-                velocityA = ToV(sa.RigidBody.Velocity),
-                velocityB = ToV(sb.RigidBody.Velocity),
-                point = ToV(pointA),
-                normal = ToV(normal),
-            };
-            _contacts[key] = pair;
-            _begun.Add(pair);
-        }
-        return true;
+        if (!_engine.layers.Collide(a.gameObject.layer, b.gameObject.layer)) return false;
+        return _ignored.Count == 0 || !_ignored.Contains(Key(a, b));
     }
 
     private sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
-            ref JVector normal, ref float penetration) => owner.OnContact(shapeA, shapeB, pointA, normal);
+            ref JVector normal, ref float penetration) => owner.OnContact(shapeA, shapeB);
     }
 
     private void DetectTriggers()
@@ -457,7 +522,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var tPos = tb.Position; var tRot = tb.Orientation;
             foreach (var proxy in _query)
             {
-                if (proxy is not RigidBodyShape s || ReferenceEquals(s, ts) || !_byShape.TryGetValue(s, out var other)) continue;
+                if (proxy is not RigidBodyShape s || ReferenceEquals(s, ts) || !_byShape.TryGetValue(s.ShapeId, out var other)) continue;
                 if (other.isTrigger || ReferenceEquals(s.RigidBody, tb) || !Accept(trig, other)) continue;
                 var ob = s.RigidBody;
                 var oPos = ob.Position; var oRot = ob.Orientation;
@@ -500,10 +565,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var begun = _begun.ToArray();
         _begun.Clear();
-        foreach (var p in begun)
+        foreach (var (a, b, va, vb) in begun)
         {
-            SendCollision(p.a, p.b, p.velocityB - p.velocityA, p.point, p.normal);
-            SendCollision(p.b, p.a, p.velocityA - p.velocityB, p.point, -p.normal);
+            SendCollision(a, b, vb - va);
+            SendCollision(b, a, va - vb);
         }
         var events = _triggerEvents.ToArray();
         _triggerEvents.Clear();
@@ -514,10 +579,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private void SendCollision(Collider self, Collider other, Vector3 rel, Vector3 point, Vector3 normal)
+    private void SendCollision(Collider self, Collider other, Vector3 rel)
     {
         if (self.isDestroyed) return;
-        var c = new Collision(self, other, rel, point, normal);
+        var c = new Collision(self, other, rel);
         foreach (var b in Receivers(self)) _engine.Call(b, "OnCollisionEnter", () => b.OnCollisionEnter(c));
     }
 
@@ -563,12 +628,12 @@ public sealed partial class PhysicsWorld : IDisposable
         var dir = Vector3.Normalize(ray.direction);
         if (!float.IsFinite(dir.X)) return false;
         DynamicTree.RayCastFilterPre pre = proxy =>
-            proxy is RigidBodyShape s && _byShape.TryGetValue(s, out var c)
+            proxy is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c)
             && (layerMask & (1 << c.gameObject.layer)) != 0 && (queriesHitTriggers || !c.isTrigger);
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(ToJ(ray.origin), ToJ(dir), pre, null, out var proxy, out var normal, out var lambda)
             : _world.DynamicTree.RayCast(ToJ(ray.origin), ToJ(dir), maxDistance, pre, null, out proxy, out normal, out lambda);
-        if (!found || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape, out var col)) return false;
+        if (!found || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var col)) return false;
         hit = new RaycastHit(col, ray.origin + dir * lambda, ToV(normal), lambda);
         return true;
     }

@@ -25,6 +25,7 @@ public sealed class Rigidbody : Component
     internal Quaternion? rotateTarget;
     internal Vector3 pendingForce; // acceleration to add over the next step
     internal Vector3 storedVelocityBeforeMove, storedAngularBeforeMove;
+    internal int stamp;
 
     public float mass
     {
@@ -99,12 +100,14 @@ public sealed class Rigidbody : Component
     {
         if (moveTarget == null) storedVelocityBeforeMove = velocity;
         moveTarget = target;
+        body?.SetActivationState(true);
     }
 
     public void MoveRotation(Quaternion target)
     {
         if (rotateTarget == null) storedAngularBeforeMove = angularVelocity;
         rotateTarget = Quaternion.Normalize(target);
+        body?.SetActivationState(true);
     }
 
     public void AddForce(Vector3 v, ForceMode mode = ForceMode.Force)

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Quorrel.Engine;
+
+namespace Quorrel;
+
+/// <summary>
+/// `bench`: measures the engine's per-frame cost for many updating components, and its physics step beside bare
+/// Jitter2 stepping the same bodies in the same run.
+/// </summary>
+public static class Bench
+{
+    public static int Run(string[] args, TextWriter output)
+    {
+        int objects = 2000, bodies = 500, frames = 600, steps = 600;
+        for (int i = 0; i < args.Length; i++)
+        {
+            int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0
+                ? v : throw new ArgumentException($"bench: {args[i - 1]} needs a positive whole number");
+            switch (args[i])
+            {
+                case "--objects": objects = Next(); break;
+                case "--bodies": bodies = Next(); break;
+                case "--frames": frames = Next(); break;
+                case "--steps": steps = Next(); break;
+                default: throw new ArgumentException($"bench: unknown option {args[i]} (options: --objects N --bodies N --frames N --steps N)");
+            }
+        }
+        output.WriteLine($"Quorrel bench: {objects} updating objects over {frames} frames; {bodies} bodies over {steps} steps of 0.02 s");
+        UpdateBench(objects, frames, output);
+        PhysicsBench(bodies, steps, output);
+        return 0;
+    }
+
+    private sealed class Spinner : Behaviour
+    {
+        public float angle;
+        protected override void Update() => angle += Time.deltaTime;
+    }
+
+    private static void UpdateBench(int count, int frames, TextWriter output)
+    {
+        using var engine = new Engine.Engine(new EngineOptions { LogToStandardError = false });
+        var spinners = new List<Spinner>(count);
+        var root = new SceneObject("root");
+        for (int i = 0; i < count; i++)
+        {
+            var o = SceneObject.Create(i.ToString(CultureInfo.InvariantCulture), root.transform);
+            spinners.Add(o.AddComponent<Spinner>());
+        }
+        // The frame time is below one physics step, so no step runs and the frame is the engine's own work.
+        const float frameTime = 0.01f;
+        engine.clock.fixedDeltaTime = 1f;
+        for (int i = 0; i < 120; i++) engine.RunFrame(frameTime);
+
+        var engineTimes = new double[frames];
+        var bareTimes = new double[frames];
+        for (int f = 0; f < frames; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            engine.RunFrame(frameTime);
+            long t1 = Stopwatch.GetTimestamp();
+            // Baseline: the same updates called directly from a list, with no engine around them.
+            for (int i = 0; i < spinners.Count; i++) spinners[i].angle += frameTime;
+            long t2 = Stopwatch.GetTimestamp();
+            engineTimes[f] = Ms(t1 - t0);
+            bareTimes[f] = Ms(t2 - t1);
+        }
+        output.WriteLine($"frame with {count} updates:     median {Median(engineTimes):F4} ms  mean {engineTimes.Average():F4} ms  (target: under 0.5 ms)");
+        output.WriteLine($"  baseline, direct loop:      median {Median(bareTimes):F4} ms  mean {bareTimes.Average():F4} ms");
+    }
+
+    private static void PhysicsBench(int count, int steps, TextWriter output)
+    {
+        const float dt = 0.02f;
+        using var engine = new Engine.Engine(new EngineOptions { LogToStandardError = false });
+        var floor = new SceneObject("floor") { tag = "Floor" };
+        floor.transform.position = new Vector3(0, 0, 0.5f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(200, 200, 1);
+
+        var bare = new World { Gravity = new JVector(0, 0, 9.81f) };
+        var bareFloor = bare.CreateRigidBody();
+        bareFloor.AddShape(new BoxShape(200, 200, 1));
+        bareFloor.Position = new JVector(0, 0, 0.5f);
+        bareFloor.MotionType = MotionType.Static;
+
+        // A grid of boxes and balls a little above the floor, close enough to knock into their neighbours.
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        var random = new Random(7);
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Vector3((i % side - side / 2) * 1.05f, (i / side - side / 2) * 1.05f, -0.6f - (float)random.NextDouble() * 2f);
+            bool ball = i % 2 == 0;
+            var o = new SceneObject(i.ToString(CultureInfo.InvariantCulture));
+            o.transform.position = p;
+            if (ball) o.AddComponent<SphereCollider>().radius = 0.5f; else o.AddComponent<BoxCollider>();
+            var rb = o.AddComponent<Rigidbody>();
+            rb.angularDrag = 0;
+            rb.velocity = new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, 0);
+
+            var b = bare.CreateRigidBody();
+            b.AddShape(ball ? new SphereShape(0.5f) : new BoxShape(1));
+            b.Position = new JVector(p.X, p.Y, p.Z);
+            b.SetMassInertia(1f);
+            b.Damping = (0, 0);
+            b.Velocity = new JVector(rb.velocity.X, rb.velocity.Y, 0);
+        }
+
+        engine.clock.fixedDeltaTime = dt;
+        engine.RunFrame(0); // creates the bodies
+
+        var ours = new double[steps];
+        var theirs = new double[steps];
+        var physics = engine.physics;
+        for (int s = 0; s < steps; s++)
+        {
+            // Alternate which world steps first, so that neither always finds the caches warm.
+            if (s % 2 == 0) { Ours(); Theirs(); } else { Theirs(); Ours(); }
+
+            void Ours()
+            {
+                var before = physics.stepTime;
+                engine.RunFrame(dt);
+                ours[s] = (physics.stepTime - before).TotalMilliseconds;
+            }
+
+            void Theirs()
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                bare.Step(dt, false);
+                theirs[s] = Ms(Stopwatch.GetTimestamp() - t0);
+            }
+        }
+        int split = Math.Min(150, steps / 2);
+        void Line(string label, Range r)
+        {
+            double a = ours[r].Average(), b = theirs[r].Average();
+            output.WriteLine($"{label,-28} ours {a:F4} ms  bare Jitter2 {b:F4} ms  ratio {a / b:F2}  (median ratio {Median(ours[r]) / Median(theirs[r]):F2})");
+        }
+        output.WriteLine($"physics step, {count} bodies (target ratio: within 1.2):");
+        Line($"  steps 1-{split} (falling, colliding)", 0..split);
+        Line($"  steps {split + 1}-{steps} (resting)", split..);
+        Line("  all steps", ..);
+        bare.Dispose();
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+}
