@@ -9,10 +9,10 @@ public sealed class TestEngine : IDisposable
 
     public TestEngine(EngineOptions? options = null)
     {
-        Engine = new Engine.Engine((options ?? new EngineOptions()) with { LogToStandardError = false });
+        Engine = new global::Quorrel.Engine.Engine((options ?? new EngineOptions()) with { LogToStandardError = false });
     }
 
-    public Engine.Engine Engine { get; }
+    public global::Quorrel.Engine.Engine Engine { get; }
 
     /// <summary>Runs n frames of the given real duration each.</summary>
     public void Run(int frames = 1, float frameTime = Frame)
