@@ -461,10 +461,10 @@ public sealed partial class Engine : IDisposable
         log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e,
             $"{c.GetType().Name}.{what} on '{(c.isDestroyed ? "(missing)" : c.name)}'");
 
-    /// <summary>Saves preferences and releases the log file.</summary>
+    /// <summary>Saves preferences (a last attempt even after failed writes) and releases the log file.</summary>
     public void Dispose()
     {
-        prefs.SaveIfChanged();
+        prefs.Save();
         physics.Dispose();
         log.Dispose();
         if (_current == this) _current = null;
