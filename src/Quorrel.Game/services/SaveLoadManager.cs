@@ -3,7 +3,7 @@ using Quorrel.Engine;
 namespace Quorrel.Game;
 
 /// <summary>
-/// Everything the game remembers between launches (Part 4.1). The only code that touches the preference store:
+/// Everything the game remembers between launches. The only code that touches the preference store:
 /// it names every key, owns every default and offers one operation per read or write. Stateless; every operation
 /// is class-level and goes to <c>Engine.Current.prefs</c>. Setters only update the store, which writes itself to
 /// its file at the end of the frame. Stored values are returned unchanged, without validation.
