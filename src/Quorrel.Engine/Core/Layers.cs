@@ -15,9 +15,6 @@ public sealed class LayerTable
         Array.Fill(_collides, uint.MaxValue);
     }
 
-    /// <summary>Raised when the matrix changes, so that physics can refilter its pairs.</summary>
-    internal event Action? Changed;
-
     public void Define(int index, string name)
     {
         if (index is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(index), "A layer is 0 to 31.");
@@ -35,7 +32,6 @@ public sealed class LayerTable
     {
         if (collide) { _collides[a] |= 1u << b; _collides[b] |= 1u << a; }
         else { _collides[a] &= ~(1u << b); _collides[b] &= ~(1u << a); }
-        Changed?.Invoke();
     }
 
     public void SetCollide(string a, string b, bool collide) => SetCollide(Require(a), Require(b), collide);

@@ -39,7 +39,6 @@ public sealed class SceneObject
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31.");
             _layer = value;
-            engine.physics.OnLayerChanged(this);
         }
     }
 

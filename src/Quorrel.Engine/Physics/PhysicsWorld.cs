@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly HashSet<(ulong, ulong)> _touching = new();
     private readonly List<(Collider a, Collider b, Vector3 velocityA, Vector3 velocityB)> _begun = new();
     private readonly Dictionary<Collider, HashSet<Collider>> _inside = new();
+    private HashSet<Collider> _spare = new();
     private readonly HashSet<(Collider, Collider)> _ignored = new();
     private readonly List<(Collider trigger, Collider other, bool enter)> _triggerEvents = new();
     private readonly List<IDynamicTreeProxy> _query = new();
@@ -53,7 +54,6 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.NarrowPhaseFilter = new ContactFilter(this);
         _onEndCollide = OnEndCollide;
         _onBeginCollide = OnBeginCollide;
-        _engine.layers.Changed += () => { }; // the filter reads the matrix on every contact, nothing to refresh
     }
 
     /// <summary>Gravity; it pulls along +Z, into the floor.</summary>
@@ -129,6 +129,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.body == null) return;
+        rb.KeepVelocities();
         foreach (var c in _colliders)
             if (c.ownerBody == rb) { Detach(c); MarkDirty(c); }
         _world.Remove(rb.body);
@@ -168,8 +169,6 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!_writingBack) _moved.Add(t);
     }
-
-    internal void OnLayerChanged(SceneObject o) { _ = o; } // layers are read on every contact
 
     internal void Add2D(Collider2D c) { if (!_colliders2D.Contains(c)) _colliders2D.Add(c); }
 
@@ -513,7 +512,8 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var trig in _triggers.ToArray())
         {
             if (trig.shape == null) continue;
-            var now = new HashSet<Collider>();
+            var now = _spare;
+            now.Clear();
             var ts = trig.shape;
             var box = ts.WorldBoundingBox;
             _query.Clear();
@@ -535,6 +535,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 foreach (var c in before)
                     if (!now.Contains(c)) _triggerEvents.Add((trig, c, false));
             _inside[trig] = now;
+            _spare = before ?? new HashSet<Collider>();
         }
     }
 

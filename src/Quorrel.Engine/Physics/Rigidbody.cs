@@ -130,6 +130,14 @@ public sealed class Rigidbody : Component
     internal override void InternalDisable() => Engine.Current.physics.RemoveBody(this);
     internal override void InternalDestroy() => Engine.Current.physics.RemoveBody(this);
 
+    /// <summary>Remembers the body's motion while it is out of the world.</summary>
+    internal void KeepVelocities()
+    {
+        if (body == null) return;
+        _velocity = PhysicsWorld.ToV(body.Velocity);
+        _angularVelocity = PhysicsWorld.ToV(body.AngularVelocity);
+    }
+
     internal Vector3 storedVelocity => _velocity;
     internal Vector3 storedAngularVelocity => _angularVelocity;
 }
