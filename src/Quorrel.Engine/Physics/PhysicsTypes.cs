@@ -5,6 +5,9 @@ namespace Quorrel.Engine;
 /// <summary>Friction and bounce of a collider's surface. Two touching surfaces use the mean friction and the larger bounce.</summary>
 public sealed class PhysicMaterial(string name, float friction = 0.6f, float bounciness = 0f)
 {
+    /// <summary>The surface of a collider without a material of its own.</summary>
+    public static readonly PhysicMaterial Default = new("Default");
+
     public string name { get; } = name;
     public float friction { get; set; } = friction;
     public float bounciness { get; set; } = bounciness;

@@ -91,6 +91,12 @@ public sealed partial class PhysicsWorld : IDisposable
         var k = arbiter.Handle.Data.Key;
         if (!_touching.Add(PairKey(k.Key1, k.Key2))) return;
         if (!_byShape.TryGetValue(k.Key1, out var a) || !_byShape.TryGetValue(k.Key2, out var b)) return;
+        // The surfaces of this pair of colliders decide its friction (the mean) and bounce (the larger).
+        ref var data = ref arbiter.Handle.Data;
+        var ma = a.sharedMaterial ?? PhysicMaterial.Default;
+        var mb = b.sharedMaterial ?? PhysicMaterial.Default;
+        data.Friction = (ma.friction + mb.friction) * 0.5f;
+        data.Restitution = MathF.Max(ma.bounciness, mb.bounciness);
         _begun.Add((a, b, ToV(a.shape!.RigidBody.Velocity), ToV(b.shape!.RigidBody.Velocity)));
     }
 

@@ -401,4 +401,40 @@ public class PhysicsTests
         t.Run(5);
         Assert.Equal(new[] { "creator" }, sensor.seen);
     }
+
+    [Fact]
+    public void Surface_materials_decide_bounce_and_friction()
+    {
+        using var t = new TestEngine();
+        var floor = Floor(200);
+        var ice = new PhysicMaterial("ice", friction: 0f);
+        var rubber = new PhysicMaterial("rubber", friction: 1f, bounciness: 1f);
+
+        var (bouncer, _) = Ball("bouncer", new Vector3(-5, 0, -3));
+        bouncer.GetComponent<Collider>()!.sharedMaterial = rubber;
+        var (dull, _) = Ball("dull", new Vector3(5, 0, -3));
+        float highest = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            t.Run();
+            if (i > 50) highest = MathF.Min(highest, bouncer.transform.position.Z);
+        }
+        Assert.True(highest < -1.5f, $"a fully elastic ball bounces back up (to z = {highest})");
+        Assert.InRange(dull.transform.position.Z, -0.56f, -0.44f);
+
+        floor.GetComponent<Collider>()!.sharedMaterial = ice;
+        var slider = new SceneObject("slider");
+        slider.transform.position = new Vector3(0, 20, -0.5f);
+        slider.AddComponent<BoxCollider>().sharedMaterial = ice;
+        var srb = slider.AddComponent<Rigidbody>();
+        var brake = new SceneObject("brake");
+        brake.transform.position = new Vector3(0, 40, -0.5f);
+        brake.AddComponent<BoxCollider>().sharedMaterial = rubber;
+        var brb = brake.AddComponent<Rigidbody>();
+        t.Run(10);
+        srb.velocity = brb.velocity = new Vector3(5, 0, 0);
+        t.Run(60);
+        Assert.True(slider.transform.position.X > 4.5f, $"on ice the box slides on ({slider.transform.position.X})");
+        Assert.True(brake.transform.position.X < 3.5f, $"half the friction of rubber slows it ({brake.transform.position.X})");
+    }
 }
