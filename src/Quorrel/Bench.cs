@@ -88,6 +88,9 @@ public static class Bench
         bareFloor.AddShape(new BoxShape(200, 200, 1));
         bareFloor.Position = new JVector(0, 0, 0.5f);
         bareFloor.MotionType = MotionType.Static;
+        // Our colliders without a material touch with friction 0.6 and no bounce; the bare bodies get the same surfaces.
+        float friction = PhysicMaterial.Default.friction;
+        bareFloor.Friction = friction;
 
         // A grid of boxes and balls a little above the floor, close enough to knock into their neighbours.
         int side = (int)MathF.Ceiling(MathF.Sqrt(count));
@@ -108,6 +111,7 @@ public static class Bench
             b.Position = new JVector(p.X, p.Y, p.Z);
             b.SetMassInertia(1f);
             b.Damping = (0, 0);
+            b.Friction = friction;
             b.Velocity = new JVector(rb.velocity.X, rb.velocity.Y, 0);
         }
 
