@@ -24,6 +24,7 @@ public abstract class Component
     internal bool started;
     internal bool enabledCallbacked; // OnEnable delivered and not yet matched by OnDisable
 
+    internal bool isAttached => _gameObject != null;
     internal void Attach(SceneObject o) => _gameObject = o;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

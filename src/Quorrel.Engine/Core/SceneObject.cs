@@ -77,7 +77,7 @@ public sealed class SceneObject
 
     public Component AddComponent(Component c)
     {
-        if (c.gameObject != null) throw new InvalidOperationException("A component belongs to one object.");
+        if (c.isAttached) throw new InvalidOperationException("A component belongs to one object.");
         c.Attach(this);
         components.Add(c);
         engine.OnComponentAdded(c);
