@@ -423,7 +423,9 @@ public sealed class Engine : IDisposable
     {
         while (time.fixedTime + time.fixedDeltaTime <= time.time + 1e-9)
         {
-            time.fixedTime += time.fixedDeltaTime;
+            float step = time.fixedDeltaTime;
+            time.fixedTime += step;
+            time.stepDeltaTime = step;
             time.inFixedStep = true;
             try
             {
@@ -433,7 +435,7 @@ public sealed class Engine : IDisposable
                     if (!b.started || !b.isActiveAndEnabled) continue;
                     try { b.FixedUpdate(); } catch (Exception e) { Report(e, b, "FixedUpdate"); }
                 }
-                physics.Step(time.fixedDeltaTime);
+                physics.Step(step);
                 routines.Resume(RoutinePhase.FixedStep);
             }
             finally { time.inFixedStep = false; }
