@@ -123,7 +123,7 @@ public sealed class Engine : IDisposable
         _kept.roots.Add(o);
     }
 
-    private static void SetSceneRecursive(SceneObject o, SceneState s)
+    internal static void SetSceneRecursive(SceneObject o, SceneState? s)
     {
         o.scene = s;
         foreach (var c in o.transform.children) SetSceneRecursive(c.gameObject, s);
