@@ -49,6 +49,7 @@ public sealed partial class Engine : IDisposable
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly List<Component> _batchPending = new();
+    private readonly List<SceneObject> _batchActivated = new();
     private int _batchDepth;
     private bool _listsDirty;
 
@@ -122,7 +123,7 @@ public sealed partial class Engine : IDisposable
         _kept.roots.Add(o);
     }
 
-    private static void SetSceneRecursive(SceneObject o, SceneState s)
+    internal static void SetSceneRecursive(SceneObject o, SceneState? s)
     {
         o.scene = s;
         foreach (var c in o.transform.children) SetSceneRecursive(c.gameObject, s);
@@ -155,13 +156,17 @@ public sealed partial class Engine : IDisposable
     private void EndBatch()
     {
         if (--_batchDepth > 0) return;
-        // Components created while awakening are appended and awakened in the same pass.
-        for (int i = 0; i < _batchPending.Count; i++)
-        {
-            var c = _batchPending[i];
-            if (!c.awakened && !c.isDestroyed && c.gameObject.activeInHierarchy) Awaken(c);
-        }
+        // Taken out before awakening: a batch opened by an Awake (a template instantiated there) then holds only
+        // what it builds, and awakens that before Instantiate returns.
+        var pending = _batchPending.ToArray();
+        var activated = _batchActivated.ToArray();
         _batchPending.Clear();
+        _batchActivated.Clear();
+        foreach (var c in pending)
+            if (!c.awakened && !c.isDestroyed && c.gameObject.activeInHierarchy) Awaken(c);
+        // Objects that became active during the build and were not built by it.
+        foreach (var o in activated)
+            if (o.activeInHierarchy) Activate(o);
     }
 
     internal void OnObjectCreated(SceneObject o) { }
@@ -191,7 +196,8 @@ public sealed partial class Engine : IDisposable
         RegisterCallbacks(c);
         Call(c, "Awake", static x => x.InternalAwake());
         if (c.isDestroyed) return;
-        if (c is not Behaviour b || b.isActiveAndEnabled)
+        // An Awake that enabled its own component has delivered OnEnable already.
+        if ((c is not Behaviour b || b.isActiveAndEnabled) && !c.enabledCallbacked)
         {
             c.enabledCallbacked = true;
             Call(c, "OnEnable", static x => x.InternalEnable());
@@ -212,7 +218,8 @@ public sealed partial class Engine : IDisposable
     internal void OnHierarchyActivationMaybeChanged(SceneObject o, bool wasActive)
     {
         bool now = o.activeInHierarchy;
-        if (now == wasActive || _batchDepth > 0 && now) return;
+        if (now == wasActive) return;
+        if (now && _batchDepth > 0) { _batchActivated.Add(o); return; }
         if (now) Activate(o);
         else
         {
@@ -426,7 +433,9 @@ public sealed partial class Engine : IDisposable
     {
         while (time.fixedTime + time.fixedDeltaTime <= time.time + 1e-9)
         {
-            time.fixedTime += time.fixedDeltaTime;
+            float step = time.fixedDeltaTime;
+            time.fixedTime += step;
+            time.stepDeltaTime = step;
             time.inFixedStep = true;
             try
             {
@@ -436,7 +445,7 @@ public sealed partial class Engine : IDisposable
                     if (!b.started || !b.isActiveAndEnabled) continue;
                     try { b.FixedUpdate(); } catch (Exception e) { Report(e, b, "FixedUpdate"); }
                 }
-                physics.Step(time.fixedDeltaTime);
+                physics.Step(step);
                 routines.Resume(RoutinePhase.FixedStep);
             }
             finally { time.inFixedStep = false; }

@@ -36,25 +36,29 @@ public static class Rotation
     /// <summary>Euler angles in degrees (0 to 360) matching <see cref="Euler(float,float,float)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        // Rotation matrix rows of q (column-vector convention), then solve R = Ry * Rx * Rz.
-        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
-        float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z, wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
-        float m12 = 2 * (yz - wx);
-        float sx = Math.Clamp(-m12, -1f, 1f);
-        float x = MathF.Asin(sx);
-        float y, z;
-        if (MathF.Abs(sx) < 0.9999f)
+        // In double: near the poles y and z come from matrix entries scaled by cos x, and float rounding there
+        // turns into whole tenths of a degree.
+        double len = Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        double qx = q.X / len, qy = q.Y / len, qz = q.Z / len, qw = q.W / len;
+        // Rotation matrix entries of q (column-vector convention), then solve R = Ry * Rx * Rz.
+        double xx = qx * qx, yy = qy * qy, zz = qz * qz;
+        double xy = qx * qy, xz = qx * qz, yz = qy * qz, wx = qw * qx, wy = qw * qy, wz = qw * qz;
+        double m02 = 2 * (xz + wy), m22 = 1 - 2 * (xx + yy), m12 = 2 * (yz - wx);
+        double cosX = Math.Sqrt(m02 * m02 + m22 * m22);
+        double x = Math.Atan2(-m12, cosX);
+        double y, z;
+        if (cosX > 1e-9)
         {
-            y = MathF.Atan2(2 * (xz + wy), 1 - 2 * (xx + yy));
-            z = MathF.Atan2(2 * (xy + wz), 1 - 2 * (xx + zz));
+            y = Math.Atan2(m02, m22);
+            z = Math.Atan2(2 * (xy + wz), 1 - 2 * (xx + zz));
         }
         else
         {
-            y = MathF.Atan2(-2 * (xz - wy), 1 - 2 * (yy + zz));
+            // At a pole only y + z (or y - z) is defined; all of it goes to y.
+            y = Math.Atan2(-2 * (xz - wy), 1 - 2 * (yy + zz));
             z = 0;
         }
-        static float Wrap(float r) { float d = r * Mathf.Rad2Deg; d %= 360f; return d < 0 ? d + 360f : d; }
+        static float Wrap(double r) { double d = r * (180 / Math.PI) % 360; return (float)(d < 0 ? d + 360 : d); }
         return new Vector3(Wrap(x), Wrap(y), Wrap(z));
     }
 }

@@ -15,6 +15,8 @@ public sealed class Clock
     public float frameDeltaTime { get; internal set; }
     public float unscaledDeltaTime { get; internal set; }
     internal bool inFixedStep;
+    /// <summary>Length of the physics step being run; a change of <see cref="fixedDeltaTime"/> inside it applies from the next one.</summary>
+    internal float stepDeltaTime;
 
     public float timeScale
     {
@@ -38,7 +40,7 @@ public static class Time
     /// <summary>Game seconds since start; inside a physics step, the time of that step.</summary>
     public static float time => (float)(C.inFixedStep ? C.fixedTime : C.time);
     /// <summary>Game seconds of this frame; inside a physics step, the step length.</summary>
-    public static float deltaTime => C.inFixedStep ? C.fixedDeltaTime : C.frameDeltaTime;
+    public static float deltaTime => C.inFixedStep ? C.stepDeltaTime : C.frameDeltaTime;
     public static float unscaledTime => (float)C.unscaledTime;
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     public static float fixedTime => (float)C.fixedTime;

@@ -93,7 +93,8 @@ public sealed class Transform
         if (newParent != null)
         {
             newParent.children.Add(this);
-            gameObject.scene = newParent.gameObject.scene;
+            // The whole subtree: a child moved to the root later goes to its own scene's roots.
+            Engine.SetSceneRecursive(gameObject, newParent.gameObject.scene);
         }
         else
         {
