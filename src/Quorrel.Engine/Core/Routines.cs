@@ -231,7 +231,7 @@ internal static class RoutineMethods
                 object?[]? args = ps.Length switch
                 {
                     0 when argument == null => Array.Empty<object?>(),
-                    1 when argument == null || ps[0].ParameterType.IsInstanceOfType(argument) => new[] { argument },
+                    1 when Fit(argument, ps[0].ParameterType, out var fitted) => new[] { fitted },
                     _ => null,
                 };
                 if (args == null) continue;
@@ -243,6 +243,23 @@ internal static class RoutineMethods
                 }
             }
         }
-        throw new MissingMethodException($"{owner.GetType().Name} has no routine method '{methodName}'.");
+        throw new MissingMethodException($"{owner.GetType().Name} has no routine method '{methodName}'" +
+            (argument == null ? " without an argument." : $" taking a {argument.GetType().Name}."));
     }
+
+    /// <summary>The argument as the parameter's type: itself, or a number converted to another number type.</summary>
+    private static bool Fit(object? argument, Type parameter, out object? fitted)
+    {
+        fitted = argument;
+        if (argument == null) return !parameter.IsValueType || Nullable.GetUnderlyingType(parameter) != null;
+        if (parameter.IsInstanceOfType(argument)) return true;
+        if (argument is IConvertible && IsNumber(argument.GetType()) && IsNumber(parameter))
+        {
+            fitted = Convert.ChangeType(argument, parameter, System.Globalization.CultureInfo.InvariantCulture);
+            return true;
+        }
+        return false;
+    }
+
+    private static bool IsNumber(Type t) => Type.GetTypeCode(t) is >= TypeCode.SByte and <= TypeCode.Decimal;
 }

@@ -295,6 +295,12 @@ public class RoutineTests
         t.Run(3);
 
         Assert.Equal(new[] { "count2", "blink", "count1", "liftoff" }, host.trace);
+
+        // A number reaches a parameter of another number type, as a scene binding would pass it.
+        host.trace.Clear();
+        host.StartRoutine("Countdown", 1L);
+        t.Run(2);
+        Assert.Equal(new[] { "count1", "liftoff" }, host.trace);
     }
 
     [Fact]
