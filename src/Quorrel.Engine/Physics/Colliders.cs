@@ -106,11 +106,14 @@ public sealed class SphereCollider : Collider
 /// <summary>Axis of a capsule or cylinder in its object's space.</summary>
 public enum Axis { X = 0, Y = 1, Z = 2 }
 
-/// <summary>A capsule: a cylinder of <see cref="height"/> overall (caps included) with rounded ends.</summary>
-public sealed class CapsuleCollider : Collider
+/// <summary>A round collider along one axis of its object: a radius across, a height along.</summary>
+public abstract class AxialCollider : Collider
 {
-    private float _radius = 0.5f, _height = 2f;
+    private float _radius = 0.5f, _height;
     private Axis _direction = Axis.Y;
+
+    protected AxialCollider(float height) => _height = height;
+
     public float radius { get => _radius; set { _radius = value; Changed(); } }
     public float height { get => _height; set { _height = value; Changed(); } }
     public Axis direction { get => _direction; set { _direction = value; Changed(); } }
@@ -118,51 +121,41 @@ public sealed class CapsuleCollider : Collider
     internal override (Vector3, Vector3) LocalBox()
     {
         var e = new Vector3(_radius);
-        e[(int)_direction] = MathF.Max(_height / 2, _radius);
+        e[(int)_direction] = HalfLength;
         return (center - e, center + e);
     }
 
+    private protected virtual float HalfLength => _height / 2;
+
     internal override RigidBodyShape BuildShape(Vector3 s)
     {
-        var (along, across) = AxisScales(s, _direction);
-        float r = Safe(_radius * across);
-        float len = MathF.Max(_height * along - 2 * r, 0f);
-        return PhysicsWorld.AlongAxis(new CapsuleShape(r, len), _direction);
-    }
-
-    internal static (float along, float across) AxisScales(Vector3 s, Axis a)
-    {
         var abs = Vector3.Abs(s);
-        return a switch
+        var (along, across) = _direction switch
         {
             Axis.X => (abs.X, MathF.Max(abs.Y, abs.Z)),
             Axis.Z => (abs.Z, MathF.Max(abs.X, abs.Y)),
             _ => (abs.Y, MathF.Max(abs.X, abs.Z)),
         };
+        return PhysicsWorld.AlongAxis(BuildAlongY(Safe(_height * along), Safe(_radius * across)), _direction);
     }
+
+    /// <summary>The shape with its axis along Y, at world size.</summary>
+    private protected abstract RigidBodyShape BuildAlongY(float height, float radius);
 }
 
-/// <summary>A cylinder of <see cref="height"/> and <see cref="radius"/> along an axis of its object.</summary>
-public sealed class CylinderCollider : Collider
+/// <summary>A capsule: a cylinder of <see cref="AxialCollider.height"/> overall (caps included) with rounded ends.</summary>
+public sealed class CapsuleCollider() : AxialCollider(2f)
 {
-    private float _radius = 0.5f, _height = 1f;
-    private Axis _direction = Axis.Y;
-    public float radius { get => _radius; set { _radius = value; Changed(); } }
-    public float height { get => _height; set { _height = value; Changed(); } }
-    public Axis direction { get => _direction; set { _direction = value; Changed(); } }
+    private protected override float HalfLength => MathF.Max(height / 2, radius);
 
-    internal override (Vector3, Vector3) LocalBox()
-    {
-        var e = new Vector3(_radius);
-        e[(int)_direction] = _height / 2;
-        return (center - e, center + e);
-    }
+    private protected override RigidBodyShape BuildAlongY(float height, float radius) =>
+        new CapsuleShape(radius, MathF.Max(height - 2 * radius, 0f));
+}
 
-    internal override RigidBodyShape BuildShape(Vector3 s)
-    {
-        var (along, across) = CapsuleCollider.AxisScales(s, _direction);
-        return PhysicsWorld.AlongAxis(new CylinderShape(Safe(_height * along), Safe(_radius * across)), _direction);
-    }
+/// <summary>A cylinder of <see cref="AxialCollider.height"/> and <see cref="AxialCollider.radius"/> along an axis of its object.</summary>
+public sealed class CylinderCollider() : AxialCollider(1f)
+{
+    private protected override RigidBodyShape BuildAlongY(float height, float radius) => new CylinderShape(height, radius);
 }
 
 /// <summary>The convex hull of a set of points in the object's space.</summary>
