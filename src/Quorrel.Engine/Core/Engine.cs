@@ -60,7 +60,6 @@ public sealed partial class Engine : IDisposable
     {
         options ??= new EngineOptions();
         Options = options;
-        _current = this;
         log = new EngineLog { WriteToStandardError = options.LogToStandardError };
         if (options.LogFile != null) log.OpenFile(options.LogFile);
         routines = new RoutineScheduler(this);
@@ -70,6 +69,7 @@ public sealed partial class Engine : IDisposable
         prefs = options.PrefsPath == null ? PreferenceStore.InMemory(log) : PreferenceStore.Open(options.PrefsPath, log);
         activeSceneState = new SceneState("(none)");
         physics = new PhysicsWorld(this);
+        _current = this; // only a whole engine becomes the current one
     }
 
     public EngineOptions Options { get; }
