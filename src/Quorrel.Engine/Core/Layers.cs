@@ -26,12 +26,16 @@ public sealed class LayerTable
 
     public string? LayerToName(int index) => index is >= 0 and <= 31 ? _names[index] : null;
 
+    /// <summary>Raised when the matrix changes, so that physics can drop pairs that no longer collide.</summary>
+    internal event Action? Changed;
+
     public bool Collide(int a, int b) => (_collides[a] & (1u << b)) != 0;
 
     public void SetCollide(int a, int b, bool collide)
     {
         if (collide) { _collides[a] |= 1u << b; _collides[b] |= 1u << a; }
         else { _collides[a] &= ~(1u << b); _collides[b] &= ~(1u << a); }
+        Changed?.Invoke();
     }
 
     public void SetCollide(string a, string b, bool collide) => SetCollide(Require(a), Require(b), collide);

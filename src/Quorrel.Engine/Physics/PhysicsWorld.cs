@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.NarrowPhaseFilter = new ContactFilter(this);
         _onEndCollide = OnEndCollide;
         _onBeginCollide = OnBeginCollide;
+        _engine.layers.Changed += OnLayerMatrixChanged;
     }
 
     /// <summary>Gravity; it pulls along +Z, into the floor.</summary>
@@ -188,7 +189,53 @@ public sealed partial class PhysicsWorld : IDisposable
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         var key = Key(a, b);
-        if (ignore) _ignored.Add(key); else _ignored.Remove(key);
+        if (ignore ? _ignored.Add(key) : _ignored.Remove(key))
+        {
+            Refilter(a.gameObject);
+            Refilter(b.gameObject);
+        }
+    }
+
+    internal void OnLayerChanged(SceneObject o) => Refilter(o);
+
+    /// <summary>The layer matrix changed: every pair is looked at again.</summary>
+    internal void OnLayerMatrixChanged()
+    {
+        foreach (var rb in _bodies) if (rb.body != null) Refilter(rb.body);
+    }
+
+    /// <summary>
+    /// The contacts that an object may have changed. The solver keeps the points of a touching pair from step to
+    /// step (and does not look at a sleeping body at all), so a pair that may no longer touch is dropped at once and
+    /// the body woken; a pair that still may touch is kept, without a second begin.
+    /// </summary>
+    private void Refilter(SceneObject o)
+    {
+        for (var t = o.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Rigidbody>() is { body: { } body }) { Refilter(body); return; }
+        foreach (var c in o.GetComponents<Collider>())
+            if (c.staticBody != null) Refilter(c.staticBody);
+    }
+
+    private void Refilter(JBody body)
+    {
+        body.SetActivationState(true);
+        List<Arbiter>? drop = null;
+        foreach (var arbiter in body.Contacts)
+        {
+            var k = arbiter.Handle.Data.Key;
+            if (_byShape.TryGetValue(k.Key1, out var a) && _byShape.TryGetValue(k.Key2, out var b) && !Accept(a, b))
+                (drop ??= new()).Add(arbiter);
+        }
+        if (drop == null) return;
+        foreach (var arbiter in drop)
+        {
+            var k = arbiter.Handle.Data.Key;
+            _touching.Remove(PairKey(k.Key1, k.Key2));
+            arbiter.Body1.SetActivationState(true);
+            arbiter.Body2.SetActivationState(true);
+            _world.Remove(arbiter);
+        }
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignored.Contains(Key(a, b));

@@ -437,4 +437,66 @@ public class PhysicsTests
         Assert.True(slider.transform.position.X > 4.5f, $"on ice the box slides on ({slider.transform.position.X})");
         Assert.True(brake.transform.position.X < 3.5f, $"half the friction of rubber slows it ({brake.transform.position.X})");
     }
+
+    [Fact]
+    public void A_resting_body_switched_to_a_layer_that_passes_the_floor_sinks_through_it()
+    {
+        using var t = new TestEngine();
+        t.Engine.layers.Define(8, "Sinking");
+        t.Engine.layers.SetCollide(0, 8, false);
+        Floor();
+        var (ball, rb) = Ball("ball", new Vector3(0, 0, -0.6f));
+        t.Run(600);
+        Assert.True(rb.isSleeping, "at rest long enough to sleep");
+
+        ball.layer = 8;
+        t.Run(20);
+        Assert.True(ball.transform.position.Z > -0.3f, "it sinks into the floor once its layer passes it");
+    }
+
+    private sealed class SwitchedOff : Behaviour
+    {
+        public int hits;
+        protected internal override void Awake() => enabled = false;
+        protected internal override void OnCollisionEnter(Collision c) => hits++;
+    }
+
+    [Fact]
+    public void Contacts_reach_a_behaviour_that_is_switched_off_but_objects_that_vanish_inside_a_trigger_leave_silently()
+    {
+        using var t = new TestEngine();
+        var floor = Floor();
+        var (ball, _) = Ball("ball", new Vector3(0, 0, -1));
+        var listener = ball.AddComponent<SwitchedOff>();
+        var zone = new SceneObject("zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(4, 4, 4);
+        var log = zone.AddComponent<Recorder>();
+        t.Run(30);
+        Assert.Equal(1, listener.hits);
+        Assert.Equal(new[] { "enter ball", "enter floor" }, log.triggers.Order());
+
+        Objects.Destroy(ball);
+        floor.SetActive(false);
+        t.Run(5);
+        Assert.Equal(2, log.triggers.Count); // no "exit": tearing objects down is not walking out
+    }
+
+    [Fact]
+    public void A_kinematic_body_made_dynamic_falls_and_its_mass_counts()
+    {
+        using var t = new TestEngine();
+        Floor();
+        var (ball, rb) = Ball("ball", new Vector3(0, 0, -3));
+        rb.isKinematic = true;
+        t.Run(30);
+        Assert.Equal(-3f, ball.transform.position.Z, 3);
+        rb.isKinematic = false;
+        rb.mass = 1000;
+        t.Run(120);
+        Assert.InRange(ball.transform.position.Z, -0.56f, -0.44f);
+        rb.AddForce(new Vector3(0, 1000, 0), ForceMode.Impulse);
+        Assert.Equal(1f, rb.velocity.Y, 3);
+    }
 }
