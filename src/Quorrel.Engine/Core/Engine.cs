@@ -208,6 +208,7 @@ public sealed partial class Engine : IDisposable
     private void RegisterCallbacks(Component c)
     {
         if (c is Renderer r) _renderers.Add(r);
+        else if (c is Camera cam) _cameras.Add(cam);
         if (c is not Behaviour b) return;
         var o = Overrides.Of(b.GetType());
         if (o.update) _updaters.Add(b);
@@ -315,6 +316,7 @@ public sealed partial class Engine : IDisposable
             _lateUpdaters.RemoveAll(static b => b.isDestroyed);
             _pendingStart.RemoveAll(static c => c.isDestroyed);
             _renderers.RemoveAll(static r => r.isDestroyed);
+            _cameras.RemoveAll(static c => c.isDestroyed);
             _listsDirty = false;
         }
     }
@@ -398,9 +400,9 @@ public sealed partial class Engine : IDisposable
             if (!b.started || !b.isActiveAndEnabled) continue;
             try { b.LateUpdate(); } catch (Exception e) { Report(e, b, "LateUpdate"); }
         }
-        foreach (var s in _lateSystems.ToArray())
+        for (int i = 0; i < _lateSystems.Count; i++)
         {
-            try { s(dt, realDeltaTime); } catch (Exception e) { log.Exception(e, "a late system"); }
+            try { _lateSystems[i](dt, realDeltaTime); } catch (Exception e) { log.Exception(e, "a late system"); }
         }
         UpdateVisibility();
 

@@ -4,6 +4,7 @@ public sealed partial class Engine
 {
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<Camera> _seeing = new();
 
     /// <summary>
     /// Tells the behaviours of an object when no camera sees its renderer any more (it was seen before).
@@ -12,17 +13,17 @@ public sealed partial class Engine
     private void UpdateVisibility()
     {
         if (_renderers.Count == 0) return;
-        _cameras.Clear();
-        foreach (var r in Roots) CollectCameras(r);
+        _seeing.Clear();
+        foreach (var cam in _cameras) if (cam.isActiveAndEnabled) _seeing.Add(cam);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (r.isDestroyed || !r.isActiveAndEnabled) continue;
             bool seen = false;
-            if (_cameras.Count > 0)
+            if (_seeing.Count > 0)
             {
                 var b = r.bounds;
-                foreach (var cam in _cameras) if (cam.Sees(b)) { seen = true; break; }
+                foreach (var cam in _seeing) if (cam.Sees(b)) { seen = true; break; }
             }
             if (r.wasVisible && !seen)
             {
@@ -32,12 +33,5 @@ public sealed partial class Engine
             }
             r.wasVisible = seen;
         }
-    }
-
-    private void CollectCameras(SceneObject o)
-    {
-        if (!o.activeInHierarchy) return;
-        foreach (var c in o.components) if (c is Camera cam && cam.isActiveAndEnabled) _cameras.Add(cam);
-        foreach (var child in o.transform.children) CollectCameras(child.gameObject);
     }
 }
