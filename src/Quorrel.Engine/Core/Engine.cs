@@ -169,8 +169,6 @@ public sealed partial class Engine : IDisposable
             if (o.activeInHierarchy) Activate(o);
     }
 
-    internal void OnObjectCreated(SceneObject o) { }
-
     internal void OnComponentAdded(Component c)
     {
         if (_batchDepth > 0) { _batchPending.Add(c); return; }

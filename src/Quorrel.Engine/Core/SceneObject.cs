@@ -21,7 +21,6 @@ public sealed class SceneObject
         transform = new Transform(this);
         scene = engine.activeSceneState;
         scene.roots.Add(this);
-        engine.OnObjectCreated(this);
     }
 
     internal Engine engine { get; }
@@ -60,9 +59,6 @@ public sealed class SceneObject
     public bool isDestroyed { get; internal set; }
     /// <summary>Destruction was asked for this frame; the object still works until the frame ends.</summary>
     public bool isDestroyPending { get; internal set; }
-
-    /// <summary>Whether the object was put in the scene while a batch build deferred its components' creation.</summary>
-    internal bool awaitingAwake;
 
     public bool CompareTag(string t) => tag == t;
 

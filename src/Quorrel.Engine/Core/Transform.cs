@@ -24,9 +24,6 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    /// <summary>Bumped whenever this transform or one of its ancestors changes; lets caches know they are stale.</summary>
-    internal int version;
-
     public Transform root
     {
         get { var t = this; while (t._parent != null) t = t._parent; return t; }
@@ -160,7 +157,6 @@ public sealed class Transform
 
     internal void Touch()
     {
-        version++;
         if (physicsUsers > 0) gameObject.engine.physics.NoteMoved(this);
         foreach (var c in children) c.Touch();
     }

@@ -21,7 +21,6 @@ public abstract class Collider : Behaviour
     internal Vector3 builtScale;
     internal Vector3 lastPosition;
     internal Quaternion lastRotation;
-    internal int version;                 // bumped when the shape must be rebuilt
 
     /// <summary>A trigger reports what enters and leaves it and stops nothing.</summary>
     public bool isTrigger { get => _isTrigger; set { _isTrigger = value; Changed(); } }
@@ -63,7 +62,6 @@ public abstract class Collider : Behaviour
 
     protected void Changed()
     {
-        version++;
         if (awakened && isActiveAndEnabled) Engine.Current.physics.MarkDirty(this);
     }
 

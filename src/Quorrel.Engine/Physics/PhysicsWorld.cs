@@ -67,7 +67,6 @@ public sealed partial class PhysicsWorld : IDisposable
     public (int solver, int relaxation) solverIterations { get => _world.SolverIterations; set => _world.SolverIterations = value; }
 
     public int bodyCount => _bodies.Count;
-    internal World jitter => _world;
 
     /// <summary>What a Jitter body stands for; <see cref="only"/> saves a lookup for the usual body of one collider.</summary>
     private sealed class BodyTag(Rigidbody? rb)
