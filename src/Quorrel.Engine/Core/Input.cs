@@ -17,12 +17,24 @@ public sealed class InputState
     public bool pointerWentDown { get; private set; }
     public bool pointerWentUp { get; private set; }
 
+    /// <summary>Characters typed during this frame, in order (what a focused input field takes).</summary>
+    public string inputString => _typed.ToString();
+    private readonly System.Text.StringBuilder _typed = new();
+
     /// <summary>Forgets this frame's edges (went down, went up, keys pressed); held state carries on.</summary>
     public void BeginFrame()
     {
         pointerWentDown = false;
         pointerWentUp = false;
         _keysDown.Clear();
+        _typed.Clear();
+    }
+
+    /// <summary>Text typed this frame; control characters are dropped (editing keys arrive as key names).</summary>
+    public void TypeText(string text)
+    {
+        foreach (char c in text)
+            if (!char.IsControl(c)) _typed.Append(c);
     }
 
     public void PointerDown(float x, float y)
@@ -72,11 +84,13 @@ public static class Input
     public static Vector3 pointerPosition => S.pointerPosition;
     public static bool GetKeyDown(string name) => S.GetKeyDown(name);
     public static bool GetKey(string name) => S.GetKey(name);
+    /// <summary>Characters typed this frame.</summary>
+    public static string inputString => S.inputString;
 }
 
 /// <summary>
 /// Input events read from a script: one event a line, "FRAME down X Y", "FRAME move X Y", "FRAME up",
-/// "FRAME key NAME"; frames count from 0, "#" starts a comment.
+/// "FRAME key NAME", "FRAME type TEXT" (the rest of the line, typed); frames count from 0, "#" starts a comment.
 /// </summary>
 public sealed class InputScript
 {
@@ -105,7 +119,8 @@ public sealed class InputScript
                 "move" when parts.Length == 4 => Xy(parts, where, (s, x, y) => s.PointerMove(x, y)),
                 "up" when parts.Length == 2 => s => s.PointerUp(),
                 "key" when parts.Length == 3 => KeyEvent(parts[2]),
-                _ => throw new FormatException($"{where}: expected \"FRAME down X Y\", \"FRAME move X Y\", \"FRAME up\" or \"FRAME key NAME\""),
+                "type" when parts.Length >= 3 => TypeEvent(line),
+                _ => throw new FormatException($"{where}: expected \"FRAME down X Y\", \"FRAME move X Y\", \"FRAME up\", \"FRAME key NAME\" or \"FRAME type TEXT\""),
             };
             if (!script._events.TryGetValue(frame, out var list)) script._events[frame] = list = new();
             list.Add(ev);
@@ -114,6 +129,13 @@ public sealed class InputScript
     }
 
     private static Action<InputState> KeyEvent(string name) => s => s.KeyPress(name);
+
+    private static Action<InputState> TypeEvent(string line)
+    {
+        int at = line.IndexOf("type", StringComparison.OrdinalIgnoreCase) + 4;
+        string text = line[at..].Trim();
+        return s => s.TypeText(text);
+    }
 
     private static Action<InputState> Xy(string[] parts, string where, Action<InputState, float, float> apply)
     {

@@ -135,3 +135,23 @@ public class InputScriptTests
         Assert.Contains($"line {line}:", e.Message);
     }
 }
+
+public class TypedTextTests
+{
+    [Fact]
+    public void A_type_line_types_the_rest_of_its_line_for_one_frame_without_control_characters()
+    {
+        var script = InputScript.Parse("2 type 你好, world  # comment\n3 key Backspace\n");
+        var s = new InputState();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            s.BeginFrame();
+            script.Apply(frame, s);
+            Assert.Equal(frame == 2 ? "你好, world" : "", s.inputString);
+        }
+
+        s.BeginFrame();
+        s.TypeText("a\bb\u0007\n");
+        Assert.Equal("ab", s.inputString);
+    }
+}
