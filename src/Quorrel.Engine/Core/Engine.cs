@@ -64,11 +64,13 @@ public sealed partial class Engine : IDisposable
         if (options.LogFile != null) log.OpenFile(options.LogFile);
         routines = new RoutineScheduler(this);
         random = new Random(options.Seed);
+        _effectsRandom = new Random(unchecked(options.Seed * 31 + 7));
         screen = new ScreenState { width = options.ScreenWidth, height = options.ScreenHeight };
         resources = new ResourceStore(options.ResourcesRoot);
         prefs = options.PrefsPath == null ? PreferenceStore.InMemory(log) : PreferenceStore.Open(options.PrefsPath, log);
         activeSceneState = new SceneState("(none)");
         physics = new PhysicsWorld(this);
+        audioOutput = new SilentAudioOutput(() => time.unscaledTime);
         _current = this; // only a whole engine becomes the current one
     }
 
@@ -79,6 +81,8 @@ public sealed partial class Engine : IDisposable
     public ResourceStore resources { get; }
     public PreferenceStore prefs { get; }
     public PhysicsWorld physics { get; }
+    /// <summary>Where audio sources play; silent until a window's sound device replaces it.</summary>
+    public IAudioOutput audioOutput { get; set; }
     public LayerTable layers { get; } = new();
     public Clock clock => time;
     public int frameCount { get; private set; }
@@ -207,6 +211,8 @@ public sealed partial class Engine : IDisposable
     {
         if (c is Renderer r) _renderers.Add(r);
         else if (c is Camera cam) _cameras.Add(cam);
+        else if (c is ParticleSystem ps) _particleSystems.Add(ps);
+        else if (c is AudioSource src) _audioSources.Add(src);
         if (c is not Behaviour b) return;
         var o = Overrides.Of(b.GetType());
         if (o.update) _updaters.Add(b);
@@ -315,6 +321,8 @@ public sealed partial class Engine : IDisposable
             _pendingStart.RemoveAll(static c => c.isDestroyed);
             _renderers.RemoveAll(static r => r.isDestroyed);
             _cameras.RemoveAll(static c => c.isDestroyed);
+            _particleSystems.RemoveAll(static p => p.isDestroyed);
+            _audioSources.RemoveAll(static a => a.isDestroyed);
             _listsDirty = false;
         }
     }
@@ -402,6 +410,7 @@ public sealed partial class Engine : IDisposable
         {
             try { _lateSystems[i](dt, realDeltaTime); } catch (Exception e) { log.Exception(e, "a late system"); }
         }
+        SimulateParticles(dt);
         UpdateVisibility();
 
         if (draw != null)

@@ -18,6 +18,38 @@ public static class Mathf
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+
+    /// <summary>Smooth gradient noise in the plane, between 0 and 1 (0.5 at whole coordinates).</summary>
+    public static float PerlinNoise(float x, float y)
+    {
+        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
+        float xf = x - xi, yf = y - yi;
+        float u = Fade(xf), v = Fade(yf);
+        float n00 = Grad(Hash(xi, yi), xf, yf), n10 = Grad(Hash(xi + 1, yi), xf - 1, yf);
+        float n01 = Grad(Hash(xi, yi + 1), xf, yf - 1), n11 = Grad(Hash(xi + 1, yi + 1), xf - 1, yf - 1);
+        float n = LerpUnclamped(LerpUnclamped(n00, n10, u), LerpUnclamped(n01, n11, u), v);
+        return Clamp01(n * 0.7071f + 0.5f);
+    }
+
+    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+
+    private static float Fade(float t) => t * t * t * (t * (t * 6 - 15) + 10);
+
+    private static int Hash(int x, int y)
+    {
+        unchecked
+        {
+            uint h = (uint)x * 0x8da6b343u ^ (uint)y * 0xd8163841u;
+            h ^= h >> 13; h *= 0x5bd1e995u; h ^= h >> 15;
+            return (int)(h & 7);
+        }
+    }
+
+    private static float Grad(int h, float x, float y) => h switch
+    {
+        0 => x + y, 1 => -x + y, 2 => x - y, 3 => -x - y,
+        4 => x, 5 => -x, 6 => y, _ => -y,
+    };
 }
 
 /// <summary>Rotations from Euler angles in degrees: about Z first, then X, then Y.</summary>

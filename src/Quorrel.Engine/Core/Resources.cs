@@ -17,6 +17,18 @@ public sealed class ResourceStore(string root)
         return file == null ? null : File.ReadAllText(file);
     }
 
+    /// <summary>A sound among the assets (.wav, .ogg, .mp3 or .flac), or null when there is none.</summary>
+    public AudioClip? LoadClip(string path)
+    {
+        foreach (var ext in new[] { ".wav", ".ogg", ".mp3", ".flac" })
+            if (Resolve(path, ext) is { } file)
+                return new AudioClip(Path.GetFileNameWithoutExtension(file), file, ext == ".wav" ? AudioClip.WavLength(file) : 0);
+        return null;
+    }
+
+    /// <summary>The full path of an asset file given with its extension, or null when there is none.</summary>
+    public string? FindFile(string path) => Resolve(path, "");
+
     private string? Resolve(string path, string extension)
     {
         if (string.IsNullOrEmpty(path)) return null;

@@ -2,14 +2,48 @@ using System.Numerics;
 
 namespace Quorrel.Engine;
 
-/// <summary>Triangles in an object's own space; drawn by a <see cref="MeshRenderer"/>.</summary>
-public sealed class Mesh(string name, Vector3[] vertices, int[] triangles)
+/// <summary>
+/// Triangles in an object's own space, immutable once built. For each triangle (a, b, c) the cross product of
+/// (b − a) and (c − a) points out of the shape. Without normals given, each vertex gets the mean of the normals
+/// of the triangles that use it.
+/// </summary>
+public sealed class Mesh
 {
-    public string name { get; } = name;
-    public Vector3[] vertices { get; } = vertices;
-    public int[] triangles { get; } = triangles;
-    public Vector3 boundsMin { get; } = vertices.Length == 0 ? Vector3.Zero : vertices.Aggregate(Vector3.Min);
-    public Vector3 boundsMax { get; } = vertices.Length == 0 ? Vector3.Zero : vertices.Aggregate(Vector3.Max);
+    public Mesh(string name, Vector3[] vertices, int[] triangles, Vector3[]? normals = null)
+    {
+        if (triangles.Length % 3 != 0) throw new ArgumentException($"Mesh {name}: the triangle list has {triangles.Length} indices, not a multiple of 3.", nameof(triangles));
+        foreach (int i in triangles)
+            if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"Mesh {name}: index {i} is outside its {vertices.Length} vertices.", nameof(triangles));
+        if (normals != null && normals.Length != vertices.Length) throw new ArgumentException($"Mesh {name}: {normals.Length} normals for {vertices.Length} vertices.", nameof(normals));
+        this.name = name;
+        this.vertices = vertices;
+        this.triangles = triangles;
+        this.normals = normals ?? SmoothNormals(vertices, triangles);
+        boundsMin = vertices.Length == 0 ? Vector3.Zero : vertices.Aggregate(Vector3.Min);
+        boundsMax = vertices.Length == 0 ? Vector3.Zero : vertices.Aggregate(Vector3.Max);
+    }
+
+    public string name { get; }
+    public Vector3[] vertices { get; }
+    public int[] triangles { get; }
+    public Vector3[] normals { get; }
+    public Vector3 boundsMin { get; }
+    public Vector3 boundsMax { get; }
+    public int triangleCount => triangles.Length / 3;
+
+    private static Vector3[] SmoothNormals(Vector3[] v, int[] t)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            n[t[i]] += face; n[t[i + 1]] += face; n[t[i + 2]] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitZ;
+        return n;
+    }
+
+    public override string ToString() => name;
 }
 
 /// <summary>Something drawn for an object; its world bounds decide whether a camera sees it.</summary>
