@@ -50,6 +50,7 @@ public static class CommandLine
           --seed N           seed the random numbers (default 0)
           --help             show this help
            or: dotnet run --project src/Quorrel -- bench [--objects N] [--bodies N] [--frames N] [--steps N]
+           or: dotnet run --project src/Quorrel -- bench render [--frames N] [--objects N] [--no-msaa] [--screenshot FILE]
         """;
 
     /// <summary>Reads the arguments; throws <see cref="UsageException"/> for anything it cannot run.</summary>
