@@ -35,9 +35,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>Opens the sound device; without one, logs that once and returns an output that plays nothing.</summary>
     /// <param name="now">Real seconds, for the time kept while silent.</param>
-    public static RaylibAudioOutput Open(EngineLog log, Func<double> now)
+    /// <param name="whyNoSound">Why no device can open, or null to try; by default <see cref="SoundCheck.WhyNoSound()"/>.</param>
+    public static RaylibAudioOutput Open(EngineLog log, Func<double> now, Func<string?>? whyNoSound = null)
     {
-        string? why = SoundCheck.WhyNoSound();
+        string? why = (whyNoSound ?? SoundCheck.WhyNoSound)();
         if (why == null)
         {
             try
