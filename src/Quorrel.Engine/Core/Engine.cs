@@ -69,6 +69,9 @@ public sealed partial class Engine : IDisposable
         prefs = options.PrefsPath == null ? PreferenceStore.InMemory(log) : PreferenceStore.Open(options.PrefsPath, log);
         activeSceneState = new SceneState("(none)");
         physics = new PhysicsWorld(this);
+        ui = new UiSystem(this);
+        tweens = new Tweens(this);
+        AddLateSystem((gameDt, _) => tweens.Step(gameDt));
         _current = this; // only a whole engine becomes the current one
     }
 
@@ -80,6 +83,10 @@ public sealed partial class Engine : IDisposable
     public PreferenceStore prefs { get; }
     public PhysicsWorld physics { get; }
     public LayerTable layers { get; } = new();
+    /// <summary>The interface: hit testing and pointer routing, focus, draw lists, immediate-mode labels.</summary>
+    public UiSystem ui { get; }
+    /// <summary>The running colour tweens, advanced in game time after the late updates.</summary>
+    public Tweens tweens { get; }
     public Clock clock => time;
     public int frameCount { get; private set; }
     public string activeSceneName => activeSceneState.name;
@@ -205,6 +212,7 @@ public sealed partial class Engine : IDisposable
 
     private void RegisterCallbacks(Component c)
     {
+        ui.Register(c);
         if (c is Renderer r) _renderers.Add(r);
         else if (c is Camera cam) _cameras.Add(cam);
         if (c is not Behaviour b) return;
@@ -315,6 +323,7 @@ public sealed partial class Engine : IDisposable
             _pendingStart.RemoveAll(static c => c.isDestroyed);
             _renderers.RemoveAll(static r => r.isDestroyed);
             _cameras.RemoveAll(static c => c.isDestroyed);
+            ui.RemoveDestroyed();
             _listsDirty = false;
         }
     }
@@ -381,6 +390,7 @@ public sealed partial class Engine : IDisposable
         time.time += dt;
 
         RunPendingStarts();
+        ui.ProcessInput();
         RunPhysicsSteps();
         RunPendingStarts();
 
@@ -403,6 +413,7 @@ public sealed partial class Engine : IDisposable
             try { _lateSystems[i](dt, realDeltaTime); } catch (Exception e) { log.Exception(e, "a late system"); }
         }
         UpdateVisibility();
+        ui.RunGui();
 
         if (draw != null)
         {
