@@ -32,7 +32,7 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    /// <summary>The selectable whose tint applies to this graphic (the last one that made it its target).</summary>
+    /// <summary>The selectable that made this graphic its target explicitly (the last one to do so).</summary>
     internal Selectable? tintedBy;
     /// <summary>The input field that shows this graphic only while its text is empty.</summary>
     internal InputField? placeholderOf;
@@ -43,7 +43,9 @@ public abstract class Graphic : Behaviour
         get
         {
             var c = color;
-            if (tintedBy is { } s && !s.isDestroyed && s.targetGraphic == this)
+            // A selectable on the same object targets its first graphic unless told otherwise.
+            var s = tintedBy is { isDestroyed: false } t0 && t0.targetGraphic == this ? t0 : GetComponent<Selectable>();
+            if (s != null && s.targetGraphic == this)
             {
                 var t = s.tint;
                 c = new Color(c.r * t.r, c.g * t.g, c.b * t.b, c.a * t.a);

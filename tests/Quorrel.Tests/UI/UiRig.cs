@@ -31,6 +31,11 @@ internal sealed class UiRig : IDisposable
         engine.RunFrame(TestEngine.Frame);
     }
 
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
     public void Down(float x, float y) => Frame(s => s.PointerDown(x, y));
     public void Move(float x, float y) => Frame(s => s.PointerMove(x, y));
     public void Up() => Frame(s => s.PointerUp());
