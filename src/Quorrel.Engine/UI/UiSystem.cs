@@ -23,6 +23,8 @@ public readonly record struct WorldTextDrawItem(WorldText text, Vector2 screenPo
 /// on that object or above it (a non-interactable selectable swallows it; with none the graphic swallows it). Until
 /// the pointer goes up, including that frame, the game's <see cref="Input"/> then reads no pointer, unless the
 /// handler is a pointer handler that does not consume presses. A press that hits nothing reaches the game unchanged.
+/// A click, a slider's drag and a pointer handler's events are delivered here, each frame after the pending starts
+/// and before the physics steps; then the focused input field takes the frame's typing and editing keys.
 /// </summary>
 public sealed class UiSystem
 {
