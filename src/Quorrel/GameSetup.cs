@@ -13,6 +13,7 @@ public static class GameSetup
     public static void RegisterScenes(Engine.Engine engine)
     {
         engine.RegisterScene(SandboxScene.Name, SandboxScene.Build);
+        engine.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
     }
 
     public static StateDump CreateStateDump() => StateDump.Standard();

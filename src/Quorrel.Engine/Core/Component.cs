@@ -83,6 +83,8 @@ public abstract class Behaviour : Component
     protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
     /// <summary>No camera sees any renderer of this object any more.</summary>
     protected internal virtual void OnBecameInvisible() { }
+    /// <summary>Once per frame after the late updates and tweens, before drawing (also headless): the place for <see cref="GUI"/> calls.</summary>
+    protected internal virtual void OnGUI() { }
 
     internal override void InternalAwake() => Awake();
     internal override void InternalEnable() => OnEnable();

@@ -71,6 +71,9 @@ public sealed partial class Engine : IDisposable
         activeSceneState = new SceneState("(none)");
         physics = new PhysicsWorld(this);
         audioOutput = new SilentAudioOutput(() => time.unscaledTime);
+        ui = new UiSystem(this);
+        tweens = new Tweens(this);
+        AddLateSystem((gameDt, _) => tweens.Step(gameDt));
         _current = this; // only a whole engine becomes the current one
     }
 
@@ -84,6 +87,10 @@ public sealed partial class Engine : IDisposable
     /// <summary>Where audio sources play; silent until a window's sound device replaces it.</summary>
     public IAudioOutput audioOutput { get; set; }
     public LayerTable layers { get; } = new();
+    /// <summary>The interface: hit testing and pointer routing, focus, draw lists, immediate-mode labels.</summary>
+    public UiSystem ui { get; }
+    /// <summary>The running colour tweens, advanced in game time after the late updates.</summary>
+    public Tweens tweens { get; }
     public Clock clock => time;
     public int frameCount { get; private set; }
     public string activeSceneName => activeSceneState.name;
@@ -209,6 +216,7 @@ public sealed partial class Engine : IDisposable
 
     private void RegisterCallbacks(Component c)
     {
+        ui.Register(c);
         if (c is Renderer r) _renderers.Add(r);
         else if (c is Camera cam) _cameras.Add(cam);
         else if (c is ParticleSystem ps) _particleSystems.Add(ps);
@@ -323,6 +331,7 @@ public sealed partial class Engine : IDisposable
             _cameras.RemoveAll(static c => c.isDestroyed);
             _particleSystems.RemoveAll(static p => p.isDestroyed);
             _audioSources.RemoveAll(static a => a.isDestroyed);
+            ui.RemoveDestroyed();
             _listsDirty = false;
         }
     }
@@ -389,6 +398,7 @@ public sealed partial class Engine : IDisposable
         time.time += dt;
 
         RunPendingStarts();
+        ui.ProcessInput();
         RunPhysicsSteps();
         RunPendingStarts();
 
@@ -412,6 +422,7 @@ public sealed partial class Engine : IDisposable
         }
         SimulateParticles(dt);
         UpdateVisibility();
+        ui.RunGui();
 
         if (draw != null)
         {

@@ -17,6 +17,9 @@ public sealed class InputState
     public bool pointerWentDown { get; private set; }
     public bool pointerWentUp { get; private set; }
 
+    // Set each frame by the interface: its press is not the game's (see UiSystem).
+    internal bool uiTakesDown, uiTakesHeld, uiTakesUp;
+
     /// <summary>Characters typed during this frame, in order (what a focused input field takes).</summary>
     public string inputString => _typed.ToString();
     private readonly System.Text.StringBuilder _typed = new();
@@ -76,11 +79,11 @@ public static class Input
 {
     private static InputState S => Engine.Current.input;
 
-    /// <summary>The primary pointer (first touch or left mouse button) went down during this frame.</summary>
-    public static bool GetPointerDown() => S.pointerWentDown;
-    /// <summary>The primary pointer is pressed.</summary>
-    public static bool GetPointer() => S.pointerHeld;
-    public static bool GetPointerUp() => S.pointerWentUp;
+    /// <summary>The primary pointer (first touch or left mouse button) went down during this frame; false for a press the interface took.</summary>
+    public static bool GetPointerDown() => S.pointerWentDown && !S.uiTakesDown;
+    /// <summary>The primary pointer is pressed (and the interface did not take the press).</summary>
+    public static bool GetPointer() => S.pointerHeld && !S.uiTakesHeld;
+    public static bool GetPointerUp() => S.pointerWentUp && !S.uiTakesUp;
     public static Vector3 pointerPosition => S.pointerPosition;
     public static bool GetKeyDown(string name) => S.GetKeyDown(name);
     public static bool GetKey(string name) => S.GetKey(name);
