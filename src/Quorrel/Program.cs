@@ -97,6 +97,15 @@ public static class Program
         }
 
         var log = engine.log;
+        GameSetup.RegisterScenes(engine);
+        string scene = options.Scene ?? GameSetup.FirstScene;
+        if (!engine.HasScene(scene))
+        {
+            error.WriteLine($"quorrel: --scene: there is no scene \"{scene}\" (scenes: {string.Join(", ", engine.SceneNames)})");
+            engine.Dispose();
+            return ExitUsage;
+        }
+
         DesktopWindow? window = null;
         if (!options.Headless)
         {
@@ -133,8 +142,7 @@ public static class Program
                     $"Quorrel window: {options.WindowSize} (screen {engine.screen.width}x{engine.screen.height}), seed {options.Seed}, {frameText}, script {options.ScriptFile ?? "none"}, prefs {prefsFile}"));
             }
 
-            GameSetup.RegisterScenes(engine);
-            if (!Load(engine, out var failed)) outcome = failed;
+            if (!Load(engine, scene, out var failed)) outcome = failed;
             else if (runner == null) outcome = HeadlessRunner.Run(engine, frames ?? 0, input);
             else
             {
@@ -180,13 +188,13 @@ public static class Program
             ["error"] = outcome.Error is { } x ? $"{x.GetType().Name}: {x.Message}" : null,
         });
 
-    private static bool Load(Engine.Engine engine, out RunOutcome failed)
+    private static bool Load(Engine.Engine engine, string scene, out RunOutcome failed)
     {
         failed = new RunOutcome(0, null);
-        try { engine.LoadSceneNow(GameSetup.FirstScene); }
+        try { engine.LoadSceneNow(scene); }
         catch (Exception e)
         {
-            engine.log.Exception(e, $"loading scene {GameSetup.FirstScene}");
+            engine.log.Exception(e, $"loading scene {scene}");
             failed = new RunOutcome(0, e);
             return false;
         }

@@ -141,6 +141,19 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.False(File.Exists(_dir["shot.png"]));
     }
 
+    [Fact]
+    public void A_scene_asked_for_is_the_one_that_runs_and_an_unknown_one_runs_nothing()
+    {
+        Assert.Equal(0, Run([.. Files(_dir["state.json"]), "--headless", "--frames", "2", "--scene", "Showcase"]).code);
+        Assert.Equal("Showcase", (string)Load(_dir["state.json"])["scene"]!);
+
+        var (code, error) = Run([.. Files(_dir["other.json"]), "--headless", "--scene", "Nowhere"]);
+        Assert.Equal(2, code);
+        Assert.StartsWith("quorrel: --scene: there is no scene \"Nowhere\" (scenes: Sandbox, Showcase", error);
+        Assert.False(File.Exists(_dir["other.json"]));
+        Assert.False(global::Quorrel.Engine.Engine.HasCurrent);
+    }
+
     [Theory]
     [InlineData("0 down 1 2\n1 jump\n", 2)]
     [InlineData("# header\n\n0 down 1\n", 3)]
