@@ -52,6 +52,30 @@ public static class CameraMatrices
         return new Vector3((ndc.X * 0.5f + 0.5f) * width, (ndc.Y * 0.5f + 0.5f) * height, ndc.Z);
     }
 
+    /// <summary>World space into the camera's own axes (X right, Y up, Z ahead), without the mirror of <see cref="View(Vector3, Quaternion)"/>.</summary>
+    public static Matrix4x4 WorldToCamera(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Quaternion.Normalize(rotation)));
+
+    /// <summary>
+    /// Whether a box of an object's own space, carried into the camera's axes by <paramref name="objectToCamera"/>,
+    /// lies at least partly inside an orthographic view box (half sizes across and up, near and far ahead). The
+    /// corners go straight into the camera's axes, without a box around them in world axes first, which a tilted
+    /// camera would see as larger than the object.
+    /// </summary>
+    public static bool InView(Vector3 min, Vector3 max, in Matrix4x4 objectToCamera, float halfWidth, float halfHeight, float near, float far)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var c = Vector3.Transform(p, objectToCamera);
+            lo = Vector3.Min(lo, c);
+            hi = Vector3.Max(hi, c);
+        }
+        return hi.X >= -halfWidth && lo.X <= halfWidth && hi.Y >= -halfHeight && lo.Y <= halfHeight && hi.Z >= near && lo.Z <= far;
+    }
+
     /// <summary>Raylib keeps matrices in the transposed layout of System.Numerics.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
 }

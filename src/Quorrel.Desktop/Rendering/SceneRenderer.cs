@@ -27,6 +27,8 @@ public readonly record struct RenderStats(int cameras, int draws, int batches, i
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
+    private const int GlFloat = 0x1406;
+    private static readonly int MatrixBytes = sizeof(Matrix4x4);
 
     private readonly EngineLog _log;
     private readonly GpuMeshes _meshes = new();
@@ -36,7 +38,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly Program[] _programs;
     private readonly Texture2D _particleTexture;
-    private Matrix4x4[] _scratch = new Matrix4x4[256];
+    private uint _instanceBuffer;
+    private int _instanceCapacity;
     private bool _disposed;
 
     /// <summary>A shared white lit material for mesh renderers that have none.</summary>
@@ -55,19 +58,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(EngineLog log)
     {
         _log = log;
-        _programs = new Program[6];
-        foreach (MaterialShader kind in Enum.GetValues<MaterialShader>())
-        {
-            _programs[Index(kind, false)] = Program.Load(kind, false, log);
-            _programs[Index(kind, true)] = Program.Load(kind, true, log);
-        }
+        _programs = Enum.GetValues<MaterialShader>().Select(kind => Program.Load(kind, log)).ToArray();
         var image = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _particleTexture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(_particleTexture, TextureFilter.Bilinear);
     }
-
-    private static int Index(MaterialShader kind, bool instanced) => (int)kind * 2 + (instanced ? 1 : 0);
 
     public IReadOnlyList<IOverlayPainter> overlays => _overlays;
 
@@ -116,28 +112,33 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var view = CameraMatrices.View(camera);
         var projection = CameraMatrices.Projection(camera, width, height);
-        var camPosition = camera.transform.position;
-        var camForward = camera.transform.forward;
+        var toCamera = CameraMatrices.WorldToCamera(camera.transform.position, camera.transform.rotation);
+        float halfHeight = camera.orthographicSize, halfWidth = halfHeight * width / height;
+        float near = camera.nearClipPlane, far = camera.farClipPlane;
 
         _queue.Clear();
         foreach (var r in renderers)
         {
             if (!r.isActiveAndEnabled) continue;
-            if (!camera.Sees(r.bounds)) continue;
             switch (r)
             {
                 case MeshRenderer mr when mr.mesh is { triangleCount: > 0 } mesh:
                 {
-                    var material = mr.sharedMaterial ?? Fallback;
                     var world = mr.transform.localToWorldMatrix;
-                    _queue.Add(new DrawKey(mesh, material, Color.white, material.shader), world, Depth(world));
+                    var m = world * toCamera;
+                    if (!CameraMatrices.InView(mesh.boundsMin, mesh.boundsMax, m, halfWidth, halfHeight, near, far)) continue;
+                    var material = mr.sharedMaterial ?? Fallback;
+                    // The depth for sorting is the pivot's distance along the view: m's translation is the pivot in camera space.
+                    _queue.Add(new DrawKey(mesh, material, Color.white, material.shader), world, m.M43);
                     break;
                 }
                 case SpriteRenderer sr:
                 {
                     var world = Matrix4x4.CreateScale(sr.size.X, sr.size.Y, 1) * sr.transform.localToWorldMatrix;
+                    var m = world * toCamera;
+                    if (!CameraMatrices.InView(new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), m, halfWidth, halfHeight, near, far)) continue;
                     var shader = sr.sharedMaterial?.shader ?? MaterialShader.Unlit;
-                    _queue.Add(new DrawKey(_quad, sr.sharedMaterial, sr.color, shader), world, Depth(world));
+                    _queue.Add(new DrawKey(_quad, sr.sharedMaterial, sr.color, shader), world, m.M43);
                     break;
                 }
             }
@@ -159,26 +160,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The view mirrors Z (see CameraMatrices): outward faces reach OpenGL clockwise, as its back faces.
         Rlgl.SetCullFace(CullFront);
 
-        foreach (var p in _programs) p.SetLight(lightDirection, ambient, diffuse);
-
-        var transforms = _queue.transforms;
-        if (_scratch.Length < transforms.Length) _scratch = new Matrix4x4[Math.Max(transforms.Length, _scratch.Length * 2)];
-        for (int i = 0; i < transforms.Length; i++) _scratch[i] = CameraMatrices.ToRaylib(transforms[i]);
+        var viewProjection = CameraMatrices.ToRaylib(view * projection);
+        foreach (var p in _programs) p.SetFrame(viewProjection, lightDirection, ambient, diffuse);
+        UploadInstances(_queue.transforms);
 
         bool depthWrites = true;
         int batchCount = 0;
-        fixed (Matrix4x4* all = _scratch)
+        foreach (var batch in _queue.batches)
         {
-            foreach (var batch in _queue.batches)
-            {
-                if (batch.transparent && depthWrites) { Rlgl.DisableDepthMask(); depthWrites = false; }
-                var gpu = _meshes.Get(batch.key.mesh);
-                var program = _programs[Index(batch.key.shader, batch.count > 1)];
-                program.SetMaterial(batch.key);
-                if (batch.count == 1) Raylib.DrawMesh(gpu, program.material, all[batch.first]);
-                else Raylib.DrawMeshInstanced(gpu, program.material, all + batch.first, batch.count);
-                batchCount++;
-            }
+            if (batch.transparent && depthWrites) { Rlgl.DisableDepthMask(); depthWrites = false; }
+            var program = _programs[(int)batch.key.shader];
+            program.SetMaterial(batch.key);
+            DrawInstanced(_meshes.Get(batch.key.mesh), program, batch.first, batch.count);
+            batchCount++;
         }
 
         int particleCount = DrawParticles(engine, camera);
@@ -194,7 +188,56 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         return new RenderStats(1, _queue.count, batchCount, particleCount);
 
-        float Depth(in Matrix4x4 world) => Vector3.Dot(world.Translation - camPosition, camForward);
+    }
+
+    /// <summary>
+    /// Puts the world matrices of every draw of this camera in one buffer, once: each batch then reads its own
+    /// stretch of it. A buffer made and dropped for every call would cost the driver more than the drawing.
+    /// </summary>
+    private void UploadInstances(ReadOnlySpan<Matrix4x4> transforms)
+    {
+        if (transforms.Length == 0) return;
+        if (transforms.Length > _instanceCapacity)
+        {
+            if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+            _instanceCapacity = Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)transforms.Length));
+            _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity * MatrixBytes, true);
+        }
+        // System.Numerics keeps a matrix row by row for row vectors, which is the column-by-column layout GL
+        // takes for a mat4 attribute of column vectors: the matrices go up as they are.
+        fixed (Matrix4x4* data = transforms)
+            Rlgl.UpdateVertexBuffer(_instanceBuffer, data, transforms.Length * MatrixBytes, 0);
+    }
+
+    private void DrawInstanced(Raylib_cs.Mesh mesh, Program program, int first, int count)
+    {
+        Rlgl.EnableShader(program.id);
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) { Rlgl.DisableShader(); return; }
+        uint at = (uint)program.instanceLocation;
+        if (program.instanceLocation >= 0)
+        {
+            Rlgl.EnableVertexBuffer(_instanceBuffer);
+            for (uint i = 0; i < 4; i++)
+            {
+                Rlgl.EnableVertexAttribute(at + i);
+                Rlgl.SetVertexAttribute(at + i, 4, GlFloat, false, MatrixBytes, first * MatrixBytes + (int)i * 16);
+                Rlgl.SetVertexAttributeDivisor(at + i, 1);
+            }
+        }
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        if (program.instanceLocation >= 0)
+        {
+            // The mesh's vertex array keeps attribute state: leave it as it was for whoever draws it next.
+            for (uint i = 0; i < 4; i++)
+            {
+                Rlgl.SetVertexAttributeDivisor(at + i, 0);
+                Rlgl.DisableVertexAttribute(at + i);
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
     }
 
     /// <summary>Every live particle the camera sees as a quad facing it, in one immediate-mode batch.</summary>
@@ -264,22 +307,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         _disposed = true;
         _meshes.Dispose();
         foreach (var p in _programs) p.Dispose();
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
         Raylib.UnloadTexture(_particleTexture);
     }
 
-    /// <summary>One compiled shader with a Raylib material around it and the locations of its uniforms.</summary>
+    /// <summary>One compiled instancing shader and the locations of its uniforms and of its per-instance matrix.</summary>
     private sealed class Program : IDisposable
     {
-        public Raylib_cs.Material material;
         private readonly Shader _shader;
-        private readonly int _baseColor, _bottom, _top, _height, _light, _ambient, _diffuse;
+        private readonly int _mvp, _baseColor, _bottom, _top, _height, _light, _ambient, _diffuse;
 
-        private Program(Shader shader, bool instanced)
+        public uint id => _shader.Id;
+        public readonly int instanceLocation;
+
+        private Program(Shader shader)
         {
             _shader = shader;
-            if (instanced && shader.Id != Rlgl.GetShaderIdDefault()) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-            material = Raylib.LoadMaterialDefault();
-            material.Shader = shader;
+            instanceLocation = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            _mvp = Raylib.GetShaderLocation(shader, "mvp");
             _baseColor = Raylib.GetShaderLocation(shader, "baseColor");
             _bottom = Raylib.GetShaderLocation(shader, "gradientBottom");
             _top = Raylib.GetShaderLocation(shader, "gradientTop");
@@ -289,23 +334,29 @@ public sealed unsafe class SceneRenderer : IDisposable
             _diffuse = Raylib.GetShaderLocation(shader, "diffuse");
         }
 
-        public static Program Load(MaterialShader kind, bool instanced, EngineLog log)
+        public static Program Load(MaterialShader kind, EngineLog log)
         {
-            var defines = new List<string>();
-            if (instanced) defines.Add("INSTANCED");
-            if (kind != MaterialShader.Unlit) defines.Add("LIT");
-            if (kind == MaterialShader.Gradient) defines.Add("GRADIENT");
-            var shader = Raylib.LoadShaderFromMemory(Shaders.Compose(Shaders.Vertex, [.. defines]), Shaders.Compose(Shaders.Fragment, [.. defines]));
+            string[] defines = kind switch
+            {
+                MaterialShader.Unlit => ["INSTANCED"],
+                MaterialShader.Gradient => ["INSTANCED", "LIT", "GRADIENT"],
+                _ => ["INSTANCED", "LIT"],
+            };
+            var shader = Raylib.LoadShaderFromMemory(Shaders.Compose(Shaders.Vertex, defines), Shaders.Compose(Shaders.Fragment, defines));
             if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-                log.Error($"The {kind}{(instanced ? " instanced" : "")} shader did not compile; Raylib's default shader draws instead.");
-            return new Program(shader, instanced);
+                log.Error($"The {kind} shader did not compile; Raylib's default shader draws instead.");
+            return new Program(shader);
         }
 
-        public void SetLight(Vector3 direction, float ambient, float diffuse)
+        /// <summary>What every draw of a camera shares: its view-projection (Raylib's layout) and the light.</summary>
+        public void SetFrame(Matrix4x4 viewProjection, Vector3 direction, float ambient, float diffuse)
         {
+            Rlgl.EnableShader(_shader.Id);
+            if (_mvp >= 0) Rlgl.SetUniformMatrix(_mvp, viewProjection);
             if (_light >= 0) Raylib.SetShaderValue(_shader, _light, Vector3.Normalize(direction), ShaderUniformDataType.Vec3);
             if (_ambient >= 0) Raylib.SetShaderValue(_shader, _ambient, ambient, ShaderUniformDataType.Float);
             if (_diffuse >= 0) Raylib.SetShaderValue(_shader, _diffuse, diffuse, ShaderUniformDataType.Float);
+            Rlgl.DisableShader();
         }
 
         public void SetMaterial(in DrawKey key)
@@ -319,6 +370,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         private static Vector4 Vec(Color c) => new(c.r, c.g, c.b, c.a);
 
-        public void Dispose() => Raylib.UnloadMaterial(material); // also unloads the shader
+        public void Dispose()
+        {
+            if (_shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        }
     }
 }

@@ -104,6 +104,48 @@ public sealed class CameraMatricesTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Cameras))]
+    public void The_renderers_view_test_agrees_with_the_cameras_for_unturned_boxes(float px, float py, float pz, float ex, float ey, float ez, float size, int width, int height)
+    {
+        using var t = new TestEngine();
+        var camera = MakeCamera(t, new Vector3(px, py, pz), new Vector3(ex, ey, ez), size, width, height);
+        camera.farClipPlane = 60;
+        var toCamera = CameraMatrices.WorldToCamera(camera.transform.position, camera.transform.rotation);
+        float halfHeight = size, halfWidth = size * width / height;
+
+        var random = new Random(9);
+        int seen = 0, unseen = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            float U(float range) => ((float)random.NextDouble() * 2 - 1) * range;
+            var center = camera.transform.position + camera.transform.right * U(halfWidth * 1.5f)
+                         + camera.transform.up * U(halfHeight * 1.5f) + camera.transform.forward * (30 + U(40));
+            var extent = new Vector3((float)random.NextDouble() * 3, (float)random.NextDouble() * 3, (float)random.NextDouble() * 3);
+            var world = Matrix4x4.CreateScale(extent * 2) * Matrix4x4.CreateTranslation(center);
+            bool ours = CameraMatrices.InView(-Vector3.One / 2, Vector3.One / 2, world * toCamera, halfWidth, halfHeight, camera.nearClipPlane, camera.farClipPlane);
+            Assert.Equal(camera.Sees(new Bounds(center, extent * 2)), ours);
+            if (ours) seen++; else unseen++;
+        }
+        Assert.True(seen > 20 && unseen > 20, $"{seen} seen, {unseen} not: the cases do not test both sides");
+    }
+
+    [Fact]
+    public void An_object_turned_like_a_turned_camera_is_judged_by_its_own_box_and_its_depth_is_the_pivots()
+    {
+        using var t = new TestEngine();
+        var camera = MakeCamera(t, Vector3.Zero, new Vector3(0, 0, 45), 5, 500, 1000);
+        var toCamera = CameraMatrices.WorldToCamera(camera.transform.position, camera.transform.rotation);
+        // A thin bar along the camera's X, just above the top of the view: its box in world axes, boxed again in
+        // the camera's axes, reaches into the view; the bar does not.
+        var turn = Matrix4x4.CreateFromQuaternion(camera.transform.rotation);
+        var bar = Matrix4x4.CreateScale(10, 0.1f, 0.1f) * turn * Matrix4x4.CreateTranslation(Vector3.Transform(new Vector3(0, 5.5f, 10), turn));
+
+        Assert.True(camera.Sees(Bounds.Transformed(-Vector3.One / 2, Vector3.One / 2, bar)));
+        Assert.False(CameraMatrices.InView(-Vector3.One / 2, Vector3.One / 2, bar * toCamera, 2.5f, 5, camera.nearClipPlane, camera.farClipPlane));
+        Assert.Equal(10f, (bar * toCamera).M43, 1e-4f);
+    }
+
     [Fact]
     public void Raylib_gets_the_transposed_layout()
     {
