@@ -6,15 +6,19 @@ namespace Quorrel.Tests.Desktop;
 public sealed class PlatformChecksTests
 {
     [Theory]
-    [InlineData(true, null, null, "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)")]
-    [InlineData(true, "", "", "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)")]
-    [InlineData(true, ":0", null, null)]
-    [InlineData(true, null, "wayland-0", null)]
-    [InlineData(false, null, null, null)]   // other desktops always have one
-    public void A_window_needs_an_X_or_Wayland_display_on_Linux(bool linux, string? display, string? wayland, string? why)
+    [InlineData(true, null, null, null, "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)")]
+    [InlineData(true, "", "", null, "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)")]
+    [InlineData(true, null, "wayland-0", null, "a Wayland display without X (DISPLAY is not set; the window needs X11 or XWayland)")]
+    [InlineData(true, ":0", null, null, null)]
+    [InlineData(true, ":0", "wayland-0", null, null)]
+    [InlineData(true, ":9", null, "the X display \":9\" cannot be opened", "the X display \":9\" cannot be opened")]
+    [InlineData(false, null, null, "not asked", null)]   // other desktops always have one
+    public void A_window_needs_an_X_display_that_answers_on_Linux(bool linux, string? display, string? wayland, string? probe, string? why)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(why, DisplayCheck.WhyNoDisplay(n => env.GetValueOrDefault(n), linux));
+        int probed = 0;
+        Assert.Equal(why, DisplayCheck.WhyNoDisplay(n => env.GetValueOrDefault(n), linux, () => { probed++; return probe; }));
+        Assert.Equal(linux && !string.IsNullOrEmpty(display) ? 1 : 0, probed);
     }
 
     [Theory]
