@@ -160,34 +160,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The view mirrors Z (see CameraMatrices): outward faces reach OpenGL clockwise, as its back faces.
         Rlgl.SetCullFace(CullFront);
 
-        var viewProjection = CameraMatrices.ToRaylib(view * projection);
-        foreach (var p in _programs) p.SetFrame(viewProjection, lightDirection, ambient, diffuse);
-        UploadInstances(_queue.transforms);
-
-        bool depthWrites = true;
-        int batchCount = 0;
-        foreach (var batch in _queue.batches)
+        int batchCount = 0, particleCount = 0;
+        try
         {
-            if (batch.transparent && depthWrites) { Rlgl.DisableDepthMask(); depthWrites = false; }
-            var program = _programs[(int)batch.key.shader];
-            program.SetMaterial(batch.key);
-            DrawInstanced(_meshes.Get(batch.key.mesh), program, batch.first, batch.count);
-            batchCount++;
+            var viewProjection = CameraMatrices.ToRaylib(view * projection);
+            foreach (var p in _programs) p.SetFrame(viewProjection, lightDirection, ambient, diffuse);
+            UploadInstances(_queue.transforms);
+
+            bool depthWrites = true;
+            foreach (var batch in _queue.batches)
+            {
+                if (batch.transparent && depthWrites) { Rlgl.DisableDepthMask(); depthWrites = false; }
+                var program = _programs[(int)batch.key.shader];
+                program.SetMaterial(batch.key);
+                DrawInstanced(_meshes.Get(batch.key.mesh), program, batch.first, batch.count);
+                batchCount++;
+            }
+            particleCount = DrawParticles(engine, camera);
         }
-
-        int particleCount = DrawParticles(engine, camera);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        finally
+        {
+            // Whatever happened above, the next camera and the overlays start from Raylib's own 2D state.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+        }
         return new RenderStats(1, _queue.count, batchCount, particleCount);
-
     }
 
     /// <summary>
