@@ -11,12 +11,13 @@ namespace Quorrel;
 
 /// <summary>
 /// `bench`: measures the engine's per-frame cost for many updating components, and its physics step beside bare
-/// Jitter2 stepping the same bodies in the same run.
+/// Jitter2 stepping the same bodies in the same run. `bench render` measures drawing in a window (<see cref="RenderBench"/>).
 /// </summary>
 public static class Bench
 {
-    public static int Run(string[] args, TextWriter output)
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..], output, error);
         int objects = 2000, bodies = 500, frames = 600, steps = 600;
         for (int i = 0; i < args.Length; i++)
         {

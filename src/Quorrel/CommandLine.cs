@@ -12,7 +12,7 @@ public readonly record struct PixelSize(int Width, int Height)
 public sealed record RunOptions
 {
     public bool Help { get; init; }
-    /// <summary>The window's size; kept for the desktop backend.</summary>
+    /// <summary>The window's size when it opens; the game's screen follows the window when it is resized.</summary>
     public PixelSize WindowSize { get; init; } = new(540, 960);
     public bool Headless { get; init; }
     /// <summary>The screen size that the game sees in a headless run.</summary>
@@ -25,6 +25,8 @@ public sealed record RunOptions
     public string? PrefsFile { get; init; }
     public string? LogFile { get; init; }
     public int Seed { get; init; }
+    /// <summary>The scene to start in; null starts in the game's first scene.</summary>
+    public string? Scene { get; init; }
 }
 
 /// <summary>A command line that cannot be run; the message is one line meant for the user.</summary>
@@ -48,8 +50,10 @@ public static class CommandLine
           --prefs FILE       use FILE as the preference store
           --log FILE         write the log to FILE
           --seed N           seed the random numbers (default 0)
+          --scene NAME       start in the scene NAME instead of the game's first one
           --help             show this help
            or: dotnet run --project src/Quorrel -- bench [--objects N] [--bodies N] [--frames N] [--steps N]
+           or: dotnet run --project src/Quorrel -- bench render [--frames N] [--objects N] [--no-msaa] [--screenshot FILE]
         """;
 
     /// <summary>Reads the arguments; throws <see cref="UsageException"/> for anything it cannot run.</summary>
@@ -95,6 +99,7 @@ public static class CommandLine
                 "--dump-state" => options with { DumpStateFile = ParseFile(name, value) },
                 "--prefs" => options with { PrefsFile = ParseFile(name, value) },
                 "--log" => options with { LogFile = ParseFile(name, value) },
+                "--scene" => options with { Scene = string.IsNullOrWhiteSpace(value) ? throw new UsageException("--scene needs a scene name") : value },
                 _ => throw new UsageException($"unknown option {name}"),
             };
         }
@@ -103,7 +108,7 @@ public static class CommandLine
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        "--size", "--headless", "--screen", "--frames", "--script", "--screenshot", "--dump-state", "--prefs", "--log", "--seed",
+        "--size", "--headless", "--screen", "--frames", "--script", "--screenshot", "--dump-state", "--prefs", "--log", "--seed", "--scene",
     };
 
     private static PixelSize ParseSize(string option, string value)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Quorrel.Desktop;
 using Quorrel.Engine;
 
 namespace Quorrel;
@@ -7,7 +8,7 @@ namespace Quorrel;
 public static class Program
 {
     public const int ExitOk = 0;
-    /// <summary>The run started but failed: an exception ended the frame loop, or the state dump could not be written.</summary>
+    /// <summary>The run started but failed: an exception ended the frame loop, or the state dump or the screenshot could not be written.</summary>
     public const int ExitFailed = 1;
     /// <summary>The command line or the input script cannot be used; nothing ran.</summary>
     public const int ExitUsage = 2;
@@ -20,7 +21,7 @@ public static class Program
 
     private static int RunBench(string[] args, TextWriter output, TextWriter error)
     {
-        try { return Bench.Run(args, output); }
+        try { return Bench.Run(args, output, error); }
         catch (ArgumentException e)
         {
             error.WriteLine($"quorrel: {e.Message}");
@@ -29,7 +30,8 @@ public static class Program
     }
 
     /// <summary>Parses the arguments, reads the script and runs; returns the exit code.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <param name="whyNoDisplay">Why no window can open, or null when one can; by default the system's display is asked.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string?>? whyNoDisplay = null)
     {
         RunOptions options;
         try { options = CommandLine.Parse(args); }
@@ -61,18 +63,20 @@ public static class Program
             }
         }
 
-        return RunSession(options, script is null ? null : script.Apply, HeadlessRunner.DefaultFrames(script), error);
+        return RunSession(options, script is null ? null : script.Apply, HeadlessRunner.DefaultFrames(script), error, whyNoDisplay);
     }
 
     /// <summary>
-    /// Starts an engine in the first scene, runs the frames, then writes the state dump and disposes the engine
-    /// (which saves the preferences), also when the frame loop failed.
+    /// Starts an engine in the first scene, runs the frames in a window (unless the options ask for a headless
+    /// run or no window can open) or headless, then writes the state dump and disposes the engine (which saves
+    /// the preferences), also when the frame loop failed.
     /// </summary>
-    public static int RunSession(RunOptions options, FrameInput? input, int defaultFrames, TextWriter error)
+    /// <param name="defaultFrames">Frames of a headless run when the options do not say; a window without a script runs until closed.</param>
+    /// <param name="whyNoDisplay">Why no window can open, or null when one can; by default the system's display is asked.</param>
+    public static int RunSession(RunOptions options, FrameInput? input, int defaultFrames, TextWriter error, Func<string?>? whyNoDisplay = null)
     {
         string prefsFile = options.PrefsFile ?? PreferenceStore.DefaultPath;
         string? logFile = options.LogFile ?? UserPaths.LogFile();
-        int frames = options.Frames ?? defaultFrames;
 
         Engine.Engine engine;
         try
@@ -92,43 +96,91 @@ public static class Program
             return ExitFailed;
         }
 
+        var log = engine.log;
+        GameSetup.RegisterScenes(engine);
+        string scene = options.Scene ?? GameSetup.FirstScene;
+        if (!engine.HasScene(scene))
+        {
+            error.WriteLine($"quorrel: --scene: there is no scene \"{scene}\" (scenes: {string.Join(", ", engine.SceneNames)})");
+            engine.Dispose();
+            return ExitUsage;
+        }
+
+        DesktopWindow? window = null;
+        if (!options.Headless)
+        {
+            string? why = (whyNoDisplay ?? DisplayCheck.WhyNoDisplay)();
+            if (why == null)
+            {
+                try { window = DesktopWindow.Open(new WindowSettings { Width = options.WindowSize.Width, Height = options.WindowSize.Height }, log, out why); }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+                {
+                    why = $"the window library cannot be loaded ({e.Message})";
+                }
+            }
+            if (window == null) log.Warning($"No window: {why}; running headless.");
+        }
+
+        int? frames = window == null ? options.Frames ?? defaultFrames : options.Frames ?? (input != null ? defaultFrames : null);
         RunOutcome outcome;
+        bool screenshotFailed = false;
+        WindowRunner? runner = null;
         try
         {
-            var log = engine.log;
-            if (!options.Headless)
-                log.Info($"No window yet: the window ({options.WindowSize}) arrives with the desktop backend; running headless.");
-            if (options.ScreenshotFile != null)
-                log.Info($"--screenshot {options.ScreenshotFile} needs the window; ignored in a headless run.");
-            log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Quorrel headless: screen {options.ScreenSize}, seed {options.Seed}, {frames} frames, script {options.ScriptFile ?? "none"}, prefs {prefsFile}"));
+            string frameText = frames is { } f ? $"{f} frames" : "until the window is closed";
+            if (window == null)
+            {
+                if (options.ScreenshotFile != null)
+                    log.Info($"--screenshot {options.ScreenshotFile} needs the window; ignored in a headless run.");
+                log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Quorrel headless: screen {options.ScreenSize}, seed {options.Seed}, {frameText}, script {options.ScriptFile ?? "none"}, prefs {prefsFile}"));
+            }
+            else
+            {
+                runner = new WindowRunner(engine, window);
+                log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Quorrel window: {options.WindowSize} (screen {engine.screen.width}x{engine.screen.height}), seed {options.Seed}, {frameText}, script {options.ScriptFile ?? "none"}, prefs {prefsFile}"));
+            }
 
-            GameSetup.RegisterScenes(engine);
-            outcome = Start(engine, frames, input);
+            if (!Load(engine, scene, out var failed)) outcome = failed;
+            else if (runner == null) outcome = HeadlessRunner.Run(engine, frames ?? 0, input);
+            else
+            {
+                var result = runner.Run(frames, input, options.ScreenshotFile, error);
+                outcome = result.Outcome;
+                screenshotFailed = result.ScreenshotFailed;
+                if (result.ClosedByUser) log.Info("The window was closed.");
+            }
         }
         catch (Exception e)
         {
-            engine.log.Exception(e, "starting the run");
+            log.Exception(e, "starting the run");
             outcome = new RunOutcome(engine.frameCount, e);
         }
-        engine.log.Info(outcome.Succeeded ? $"Run ended after {outcome.FramesRun} frames." : $"Run failed at frame {outcome.FramesRun}.");
+        log.Info(outcome.Succeeded ? $"Run ended after {outcome.FramesRun} frames." : $"Run failed at frame {outcome.FramesRun}.");
         if (!outcome.Succeeded) error.WriteLine($"quorrel: the run failed at frame {outcome.FramesRun}: {outcome.Error!.Message} (see the log)");
 
-        bool dumped = options.DumpStateFile is not { } dumpFile || WriteDump(engine, CreateDump(options, frames, outcome), dumpFile, error);
+        bool dumped = options.DumpStateFile is not { } dumpFile || WriteDump(engine, CreateDump(options, window == null, frames, outcome), dumpFile, error);
 
+        try
+        {
+            runner?.Dispose();
+            window?.Dispose();
+        }
+        catch (Exception e) { log.Exception(e, "closing the window"); }
         try { engine.Dispose(); }
         catch (Exception e)
         {
             error.WriteLine($"quorrel: shutting down failed: {e.GetType().Name}: {e.Message}");
             return ExitFailed;
         }
-        return outcome.Succeeded && dumped ? ExitOk : ExitFailed;
+        return outcome.Succeeded && dumped && !screenshotFailed ? ExitOk : ExitFailed;
     }
 
-    private static StateDump CreateDump(RunOptions options, int frames, RunOutcome outcome) =>
+    private static StateDump CreateDump(RunOptions options, bool headless, int? frames, RunOutcome outcome) =>
         GameSetup.CreateStateDump().Add("run", _ => new JsonObject
         {
-            ["headless"] = options.Headless,
+            ["headless"] = headless,
             ["seed"] = options.Seed,
             ["framesRequested"] = frames,
             ["framesRun"] = outcome.FramesRun,
@@ -136,15 +188,17 @@ public static class Program
             ["error"] = outcome.Error is { } x ? $"{x.GetType().Name}: {x.Message}" : null,
         });
 
-    private static RunOutcome Start(Engine.Engine engine, int frames, FrameInput? input)
+    private static bool Load(Engine.Engine engine, string scene, out RunOutcome failed)
     {
-        try { engine.LoadSceneNow(GameSetup.FirstScene); }
+        failed = new RunOutcome(0, null);
+        try { engine.LoadSceneNow(scene); }
         catch (Exception e)
         {
-            engine.log.Exception(e, $"loading scene {GameSetup.FirstScene}");
-            return new RunOutcome(0, e);
+            engine.log.Exception(e, $"loading scene {scene}");
+            failed = new RunOutcome(0, e);
+            return false;
         }
-        return HeadlessRunner.Run(engine, frames, input);
+        return true;
     }
 
     private static bool WriteDump(Engine.Engine engine, StateDump dump, string file, TextWriter error)

@@ -40,6 +40,7 @@ public sealed class CommandLineTests
     [InlineData("--dump-state out/state.json", nameof(RunOptions.DumpStateFile), "out/state.json")]
     [InlineData("--prefs p.json", nameof(RunOptions.PrefsFile), "p.json")]
     [InlineData("--log=run.log", nameof(RunOptions.LogFile), "run.log")]
+    [InlineData("--scene Showcase", nameof(RunOptions.Scene), "Showcase")]
     [InlineData("--frames abc --help", nameof(RunOptions.Help), "True")]
     [InlineData("-h", nameof(RunOptions.Help), "True")]
     public void Good_values_are_read(string line, string property, string expected)
@@ -63,6 +64,7 @@ public sealed class CommandLineTests
     [InlineData("--dump-state --headless", "--dump-state needs a value")]
     [InlineData("--script=", "--script needs a file name")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--scene= ", "--scene needs a scene name")]
     [InlineData("--fly", "unknown option --fly")]
     [InlineData("--fly=high", "unknown option --fly")]
     [InlineData("play", "unexpected argument \"play\"")]
@@ -91,7 +93,7 @@ public sealed class CommandLineTests
         var error = new StringWriter();
         Assert.Equal(0, Program.Run(["--help"], output, error));
         Assert.StartsWith("usage:", output.ToString());
-        foreach (var option in new[] { "--size", "--headless", "--screen", "--frames", "--script", "--screenshot", "--dump-state", "--prefs", "--log", "--seed" })
+        foreach (var option in new[] { "--size", "--headless", "--screen", "--frames", "--script", "--screenshot", "--dump-state", "--prefs", "--log", "--seed", "--scene" })
             Assert.Contains(option + " ", output.ToString());
         Assert.Equal("", error.ToString());
     }

@@ -124,17 +124,34 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Without_headless_the_run_says_the_window_is_missing_and_runs_headless()
+    public void Without_a_display_a_window_run_says_so_in_one_line_and_runs_headless()
     {
-        var (code, error) = Run([.. Files(_dir["state.json"]), "--frames", "3", "--size", "600x900", "--screenshot", _dir["shot.png"]]);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run([.. Files(_dir["state.json"]), "--frames", "3", "--size", "600x900", "--screenshot", _dir["shot.png"]],
+            output, error, () => "no display in this test");
 
-        Assert.True(code == 0, error);
+        Assert.True(code == 0, error.ToString());
         var dump = Load(_dir["state.json"]);
         var log = dump["log"]!.AsArray().Select(l => (string)l!).ToList();
-        Assert.Contains(log, l => l.Contains("arrives with the desktop backend") && l.Contains("600x900"));
+        Assert.Single(log, l => l.StartsWith("No window: no display in this test; running headless.", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("--screenshot") && l.Contains("needs the window"));
+        Assert.True((bool)dump["run"]!["headless"]!);
         Assert.Equal(3, (int)dump["frame"]!);
         Assert.False(File.Exists(_dir["shot.png"]));
+    }
+
+    [Fact]
+    public void A_scene_asked_for_is_the_one_that_runs_and_an_unknown_one_runs_nothing()
+    {
+        Assert.Equal(0, Run([.. Files(_dir["state.json"]), "--headless", "--frames", "2", "--scene", "Showcase"]).code);
+        Assert.Equal("Showcase", (string)Load(_dir["state.json"])["scene"]!);
+
+        var (code, error) = Run([.. Files(_dir["other.json"]), "--headless", "--scene", "Nowhere"]);
+        Assert.Equal(2, code);
+        Assert.StartsWith("quorrel: --scene: there is no scene \"Nowhere\" (scenes: Sandbox, Showcase", error);
+        Assert.False(File.Exists(_dir["other.json"]));
+        Assert.False(global::Quorrel.Engine.Engine.HasCurrent);
     }
 
     [Theory]

@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Quorrel.Desktop;
+using Quorrel.Desktop.Rendering;
+using Quorrel.Engine;
+using Raylib_cs;
+using Camera = Quorrel.Engine.Camera;
+using Color = Quorrel.Engine.Color;
+using EngineMesh = Quorrel.Engine.Mesh;
+using Material = Quorrel.Engine.Material;
+
+namespace Quorrel;
+
+/// <summary>What `bench render` was asked for.</summary>
+public sealed record RenderBenchOptions
+{
+    public int Frames { get; init; } = 600;
+    public int Objects { get; init; } = 500;
+    public string? ScreenshotFile { get; init; }
+    /// <summary>Four samples per pixel, as the game's window asks; off shows what they cost.</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Reads `bench render` options; throws ArgumentException with a one-line message.</summary>
+    public static RenderBenchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new RenderBenchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"bench render: {name} needs a value");
+            int Count() => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0
+                ? v : throw new ArgumentException($"bench render: {name} needs a positive whole number");
+            if (name == "--no-msaa") { o = o with { Antialiasing = false }; continue; }
+            o = name switch
+            {
+                "--frames" => o with { Frames = Count() },
+                "--objects" => o with { Objects = Count() },
+                "--screenshot" => o with { ScreenshotFile = Value() is { Length: > 0 } f ? f : throw new ArgumentException("bench render: --screenshot needs a file name") },
+                _ => throw new ArgumentException($"bench render: unknown option {name} (options: --frames N --objects N --no-msaa --screenshot FILE)"),
+            };
+        }
+        return o;
+    }
+}
+
+/// <summary>
+/// `bench render`: frame times of a window drawing a field of lit meshes through the engine and our renderer,
+/// beside bare Raylib drawing the same meshes with the same shader, one DrawMesh per object, in the same run.
+/// Frames alternate between the two so that both meet the same machine state; the frame rate is not capped.
+/// </summary>
+public static class RenderBench
+{
+    private const int Width = 540, Height = 960, WarmUp = 30;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var options = RenderBenchOptions.Parse(args);
+        using var engine = new Engine.Engine(new EngineOptions { LogToStandardError = false, ScreenWidth = Width, ScreenHeight = Height });
+        var window = DesktopWindow.Open(new WindowSettings { Width = Width, Height = Height, Resizable = false, Antialiasing = options.Antialiasing }, engine.log, out string? why);
+        if (window == null)
+        {
+            error.WriteLine($"quorrel: bench render needs a window: {why}");
+            return Program.ExitFailed;
+        }
+        try
+        {
+            window.SetTargetFrameRate(0);
+            engine.screen.width = window.renderWidth;
+            engine.screen.height = window.renderHeight;
+            var scene = BuildScene(engine, options.Objects);
+            using var renderer = new SceneRenderer(engine.log);
+            string panel = AddInterfacePanel(engine, renderer);
+            using var bare = new BareScene(scene, engine.screen.width, engine.screen.height);
+
+            int triangles = scene.objects.Sum(o => o.mesh.triangleCount);
+            output.WriteLine($"Quorrel bench render: {options.Objects} lit meshes of {scene.kinds} kinds ({triangles} triangles), {engine.screen.width}x{engine.screen.height}, {(options.Antialiasing ? "4x MSAA" : "no MSAA")}, {options.Frames} frames each, no frame cap");
+            var ours = new double[options.Frames];
+            var theirs = new double[options.Frames];
+            for (int f = -WarmUp; f < options.Frames; f++)
+            {
+                // Alternate which one goes first, so that neither always follows the other's leftovers.
+                if ((f & 1) == 0) { Ours(); Bare(); } else { Bare(); Ours(); }
+
+                void Ours()
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    engine.input.BeginFrame();
+                    window.BeginFrame();
+                    engine.RunFrame(1f / 60f, () => renderer.Draw(engine));
+                    window.EndFrame();
+                    if (f >= 0) ours[f] = Ms(Stopwatch.GetTimestamp() - t0);
+                }
+
+                void Bare()
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    window.BeginFrame();
+                    bare.Draw();
+                    window.EndFrame();
+                    if (f >= 0) theirs[f] = Ms(Stopwatch.GetTimestamp() - t0);
+                }
+            }
+            if (options.ScreenshotFile is { } file)
+            {
+                window.BeginFrame();
+                renderer.Draw(engine);
+                window.SaveScreenshot(file);
+                window.EndFrame();
+                output.WriteLine($"screenshot of our frame: {Path.GetFullPath(file)}");
+            }
+
+            var stats = renderer.lastFrame;
+            double m1 = Median(ours), p1 = Percentile(ours, 0.99), m2 = Median(theirs), p2 = Percentile(theirs, 0.99);
+            output.WriteLine($"  ours (engine frame + renderer): median {m1:F3} ms  p99 {p1:F3} ms  ({stats.draws} meshes in {stats.batches} draw calls)");
+            output.WriteLine($"  bare Raylib (DrawMesh each):    median {m2:F3} ms  p99 {p2:F3} ms  ({options.Objects} draw calls)");
+            output.WriteLine($"  ratio ours / bare:              median {m1 / m2:F2}  p99 {p1 / p2:F2}  (targets: p99 under 16.7 ms, within 1.3)");
+            output.WriteLine($"  {panel}");
+            return Program.ExitOk;
+        }
+        finally { window.Dispose(); }
+    }
+
+    /// <summary>
+    /// The place for a panel of 20 interface elements drawn over the field as an overlay painter, once the
+    /// interface drawer exists; returns the line the report prints about it.
+    /// </summary>
+    private static string AddInterfacePanel(Engine.Engine engine, SceneRenderer renderer)
+    {
+        _ = engine;
+        _ = renderer;
+        return "interface panel: not drawn (no interface drawer yet)";
+    }
+
+    /// <summary>The bench's field: the meshes, their world matrices and their materials, as both sides draw them.</summary>
+    private sealed record Scene(Camera camera, List<(EngineMesh mesh, Material material, Matrix4x4 world)> objects, int kinds);
+
+    private static Scene BuildScene(Engine.Engine engine, int count)
+    {
+        var random = new Random(12345);
+        EngineMesh[] meshes =
+        [
+            Primitives.Box(), Primitives.Sphere(), Primitives.Cylinder(), Primitives.Prism(3), Primitives.Prism(6), Primitives.Capsule(),
+            Primitives.Convex([new(0, 0.5f, 0), new(-0.5f, -0.4f, -0.3f), new(0.5f, -0.4f, -0.3f), new(0, -0.4f, 0.5f), new(0.1f, 0.1f, 0.4f)]),
+            Primitives.Extrude([new(0, 0.5f), new(-0.15f, 0.15f), new(-0.5f, 0.1f), new(-0.2f, -0.15f), new(-0.3f, -0.5f), new(0, -0.3f),
+                                new(0.3f, -0.5f), new(0.2f, -0.15f), new(0.5f, 0.1f), new(0.15f, 0.15f)]),
+        ];
+        Color[] palette =
+        [
+            new(0.91f, 0.3f, 0.24f), new(0.2f, 0.6f, 0.86f), new(0.18f, 0.8f, 0.44f), new(0.95f, 0.77f, 0.06f),
+            new(0.61f, 0.35f, 0.71f), new(0.9f, 0.49f, 0.13f), new(0.93f, 0.94f, 0.95f), new(0.2f, 0.29f, 0.37f),
+        ];
+        var materials = palette.Select((c, i) => new Material($"Bench {i}") { color = c }).ToArray();
+
+        // The game's view: a rig behind and above the field, tilted to look ahead, 7.5 units across.
+        var rig = SceneObject.Create("Camera", null, new Vector3(0, -6.5f, -9.4f));
+        var camera = rig.AddComponent<Camera>();
+        rig.transform.rotation = Rotation.Euler(-35, 0, 0);
+        camera.orthographicSize = (float)engine.screen.height / engine.screen.width * 7.5f * 0.5f;
+        camera.backgroundColor = new Color(0.12f, 0.14f, 0.2f);
+
+        var objects = new List<(EngineMesh, Material, Matrix4x4)>(count);
+        var root = SceneObject.Create("Field");
+        for (int i = 0; i < count; i++)
+        {
+            // A random point of the screen, followed down to the floor, so that every object is in view.
+            var ray = camera.ScreenPointToRay(new Vector3((float)random.NextDouble() * engine.screen.width, (float)random.NextDouble() * engine.screen.height, 0));
+            float t = (-0.4f - ray.origin.Z) / ray.direction.Z;
+            var o = SceneObject.Create($"Mesh {i}", root.transform, ray.origin + ray.direction * t);
+            o.transform.rotation = Rotation.Euler((float)random.NextDouble() * 360, (float)random.NextDouble() * 360, (float)random.NextDouble() * 360);
+            o.transform.localScale = new Vector3(0.25f + 0.35f * (float)random.NextDouble());
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = meshes[random.Next(meshes.Length)];
+            r.sharedMaterial = materials[random.Next(materials.Length)];
+            objects.Add((r.mesh, r.sharedMaterial, o.transform.localToWorldMatrix));
+        }
+        engine.RunFrame(0);
+        return new Scene(camera, objects, meshes.Length);
+    }
+
+    /// <summary>The same field drawn with Raylib alone: the lit shader, one DrawMesh per object.</summary>
+    private sealed class BareScene : IDisposable
+    {
+        private readonly Raylib_cs.Material _material;
+        private readonly Raylib_cs.Mesh[] _gpu;
+        private readonly Matrix4x4[] _transforms;
+        private readonly Vector4[] _colors;
+        private readonly Matrix4x4 _view, _projection;
+        private readonly Raylib_cs.Color _background;
+        private readonly int _colorLoc;
+        private readonly GpuMeshes _meshes = new();
+
+        public BareScene(Scene scene, int width, int height)
+        {
+            var shader = Raylib.LoadShaderFromMemory(Shaders.Compose(Shaders.Vertex, "LIT"), Shaders.Compose(Shaders.Fragment, "LIT"));
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = shader;
+            _colorLoc = Raylib.GetShaderLocation(shader, "baseColor");
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), Vector3.Normalize(new Vector3(-0.45f, -0.55f, -1f)), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), 0.5f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "diffuse"), 0.55f, ShaderUniformDataType.Float);
+            _gpu = scene.objects.Select(o => _meshes.Get(o.mesh)).ToArray();
+            _transforms = scene.objects.Select(o => Matrix4x4.Transpose(o.world)).ToArray();
+            _colors = scene.objects.Select(o => new Vector4(o.material.color.r, o.material.color.g, o.material.color.b, 1)).ToArray();
+            _view = Matrix4x4.Transpose(CameraMatrices.View(scene.camera));
+            _projection = Matrix4x4.Transpose(CameraMatrices.Projection(scene.camera, width, height));
+            _background = SceneRenderer.ToRaylib(scene.camera.backgroundColor);
+        }
+
+        public void Draw()
+        {
+            Raylib.ClearBackground(_background);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(_projection);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(_view);
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(0);
+            for (int i = 0; i < _gpu.Length; i++)
+            {
+                Raylib.SetShaderValue(_material.Shader, _colorLoc, _colors[i], ShaderUniformDataType.Vec4);
+                Raylib.DrawMesh(_gpu[i], _material, _transforms[i]);
+            }
+            Rlgl.SetCullFace(1);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+        }
+
+        public void Dispose()
+        {
+            _meshes.Dispose();
+            Raylib.UnloadMaterial(_material);
+        }
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double Median(double[] values) => Percentile(values, 0.5);
+
+    private static double Percentile(double[] values, double p)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+}
