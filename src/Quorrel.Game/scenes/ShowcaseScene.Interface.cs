@@ -28,7 +28,7 @@ public static partial class ShowcaseScene
         LevelBadge(root, "12", -380, Accent);
         LevelBadge(root, "13", 380, new Color(1, 1, 1, 0.35f));
 
-        var stage = SceneObject.Create("Stage Label", null, new Vector3(0, 10.6f, -1.2f)).AddComponent<WorldText>();
+        var stage = SceneObject.Create("Stage Label", null, new Vector3(0, 2.0f, -1.8f)).AddComponent<WorldText>();
         stage.text = "第 12 关";
         stage.fontSize = 84;
         stage.color = new Color(1, 1, 1, 0.85f);
@@ -75,9 +75,12 @@ public static partial class ShowcaseScene
         var fillArea = Ui.Create("Fill Area", track.transform);
         fillArea.Stretch();
         var fill = Panel("Fill", fillArea.transform, Accent, 22);
+        fill.rectTransform.Stretch();
         var handleArea = Ui.Create("Handle Area", track.transform);
         handleArea.Stretch();
         var handle = Panel("Handle", handleArea.transform, Color.white, 40);
+        handle.rectTransform.anchorMin = new Vector2(0, 0.5f);
+        handle.rectTransform.anchorMax = new Vector2(0, 0.5f);
         handle.rectTransform.sizeDelta = new Vector2(80, 80);
         var slider = track.gameObject.AddComponent<Slider>();
         slider.targetGraphic = handle;

@@ -49,7 +49,7 @@ public static partial class ShowcaseScene
         for (int i = 0; i < kinds.Length; i++)
         {
             var (name, mesh, color) = kinds[i];
-            float x = (i % 3 - 1) * 2.2f, y = 1.5f + i / 3 * 2.4f;
+            float x = (i % 3 - 1) * 2.2f, y = 0.9f + i / 3 * 2.2f;
             var o = Shape(name, mesh, new Material(name) { color = color }, new Vector3(x, y, -0.5f), new Vector3(1.2f), shapes.transform);
             o.AddComponent<Spin>().degreesPerSecond = new Vector3(0, 0, 25 + 10 * i);
         }
@@ -58,14 +58,14 @@ public static partial class ShowcaseScene
             new Vector3(0, -1.2f, -0.45f), new Vector3(5.5f, 0.25f, 0.9f));
         glass.AddComponent<PulseAlpha>();
 
-        var stars = SceneObject.Create("Stars", null, new Vector3(0, 3.9f, -1.5f));
+        var stars = SceneObject.Create("Stars", null, new Vector3(0, 3.1f, -1.5f));
         var burst = stars.AddComponent<ParticleSystem>();
         burst.bursts.Add(new ParticleBurst(0, 60));
         burst.startSpeed = 4; burst.startLifetime = 1.1f; burst.startSize = 0.22f; burst.drag = 1.5f;
         burst.startColor = new Color(1f, 0.85f, 0.35f);
         burst.duration = 1.6f; burst.loop = true; burst.playOnAwake = true;
 
-        var trail = SceneObject.Create("Sparkles", null, new Vector3(-2.2f, 8.7f, -1.2f));
+        var trail = SceneObject.Create("Sparkles", null, new Vector3(-2.2f, 5.3f, -1.2f));
         var steady = trail.AddComponent<ParticleSystem>();
         steady.emissionRate = 40; steady.loop = true; steady.startSpeed = 1.2f; steady.startSize = 0.12f;
         steady.gravityModifier = -0.15f; steady.startColor = new Color(0.5f, 0.9f, 1f); steady.playOnAwake = true;
