@@ -67,7 +67,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public IReadOnlyList<IOverlayPainter> overlays => _overlays;
 
-    /// <summary>Adds a painter; painters run after the 3D pass in the order they were added.</summary>
+    /// <summary>Adds a painter; painters run after the 3D pass in the order they were added. The renderer owns them:
+    /// those that are disposable are disposed with it.</summary>
     public void AddOverlay(IOverlayPainter painter)
     {
         if (!_overlays.Contains(painter)) _overlays.Add(painter);
@@ -309,6 +310,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Painters that hold GPU resources give them back while the window's GL context still exists.
+        foreach (var painter in _overlays) (painter as IDisposable)?.Dispose();
+        _overlays.Clear();
         _meshes.Dispose();
         foreach (var p in _programs) p.Dispose();
         if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
