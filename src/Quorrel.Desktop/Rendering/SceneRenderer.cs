@@ -19,7 +19,7 @@ public readonly record struct RenderStats(int cameras, int draws, int batches, i
 
 /// <summary>
 /// Draws the engine's scene in the window: every active camera in ascending depth (clear to its background,
-/// its orthographic view), the mesh and sprite renderers it sees (opaque ones grouped by mesh and material into
+/// its orthographic view; the engine's cameras have no field of view, so every camera is drawn orthographic), the mesh and sprite renderers it sees (opaque ones grouped by mesh and material into
 /// instanced calls, then transparent ones from far to near without depth writes), the particles as soft round
 /// camera-facing quads, then the overlay painters. Create it once the window is open; draw between the
 /// window's frame begin and end.
@@ -35,7 +35,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly DrawQueue _queue = new();
     private readonly List<IOverlayPainter> _overlays = new();
     private readonly HashSet<IOverlayPainter> _failedOverlays = new();
-    private readonly List<Camera> _cameras = new();
     private readonly Program[] _programs;
     private readonly Texture2D _particleTexture;
     private uint _instanceBuffer;
@@ -82,10 +81,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.BeginFrame();
         int width = Math.Max(1, engine.screen.width), height = Math.Max(1, engine.screen.height);
 
-        _cameras.Clear();
-        foreach (var c in Objects.FindObjectsOfType<Camera>()) if (c.isActiveAndEnabled) _cameras.Add(c);
         // A stable sort: cameras of equal depth draw in hierarchy order.
-        var ordered = _cameras.OrderBy(c => c.depth).ToList();
+        var ordered = Objects.FindObjectsOfType<Camera>().Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
         if (ordered.Count == 0) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
 
         var renderers = ordered.Count == 0 ? [] : Objects.FindObjectsOfType<Renderer>();
@@ -196,8 +193,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Puts the world matrices of every draw of this camera in one buffer, once: each batch then reads its own
-    /// stretch of it. A buffer made and dropped for every call would cost the driver more than the drawing.
+    /// Puts the world matrices of every draw of this camera into one buffer, kept from frame to frame: each batch
+    /// reads its own stretch of it, and no call makes and drops a buffer of its own.
     /// </summary>
     private void UploadInstances(ReadOnlySpan<Matrix4x4> transforms)
     {
@@ -245,7 +242,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    /// <summary>Every live particle the camera sees as a quad facing it, in one immediate-mode batch.</summary>
+    /// <summary>Every live particle as a quad facing the camera, in one immediate-mode batch, tested against depth but not writing it.</summary>
     private int DrawParticles(Engine.Engine engine, Camera camera)
     {
         var systems = engine.particleSystems;
