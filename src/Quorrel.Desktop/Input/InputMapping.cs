@@ -88,6 +88,18 @@ public static class InputMapping
         return new Vector2(window.X * sx, renderHeight - window.Y * sy);
     }
 
+    /// <summary>
+    /// The primary pointer: the left mouse button at the mouse, or the first touch where the platform reports
+    /// touches. Raylib's desktop build mirrors any pressed mouse button as a touch, so a touch that comes with
+    /// another mouse button held is that button, and does not steer.
+    /// </summary>
+    public static (bool held, Vector2 point) PrimaryPointer(bool leftDown, bool otherButtonDown, int touches, Vector2 mouse, Vector2 firstTouch)
+    {
+        if (leftDown) return (true, mouse);
+        if (touches > 0 && !otherButtonDown) return (true, firstTouch);
+        return (false, mouse);
+    }
+
     /// <summary>Brings the engine's pointer in line with the window's: down, moved or up.</summary>
     public static void ApplyPointer(InputState input, bool held, Vector2 screen)
     {

@@ -17,18 +17,10 @@ public sealed class WindowInput
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        bool held;
-        Vector2 point;
-        if (Raylib.GetTouchPointCount() > 0)
-        {
-            held = true;
-            point = Raylib.GetTouchPosition(0);
-        }
-        else
-        {
-            held = Raylib.IsMouseButtonDown(MouseButton.Left);
-            point = Raylib.GetMousePosition();
-        }
+        bool other = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
+        int touches = Raylib.GetTouchPointCount();
+        var (held, point) = InputMapping.PrimaryPointer(Raylib.IsMouseButtonDown(MouseButton.Left), other, touches,
+            Raylib.GetMousePosition(), touches > 0 ? Raylib.GetTouchPosition(0) : default);
         InputMapping.ApplyPointer(input, held, InputMapping.ToScreenPixels(point, windowSize, width, height));
 
         // The queue holds presses that a single down/up state would miss: a tap shorter than a frame.

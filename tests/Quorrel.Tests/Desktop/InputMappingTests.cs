@@ -98,6 +98,21 @@ public sealed class InputMappingTests
         Assert.Equal(new Vector2(ex, ey), InputMapping.ToScreenPixels(new Vector2(x, y), new Vector2(ww, wh), rw, rh));
     }
 
+    [Theory]
+    // left, another button, touches -> held, at the touch (else at the mouse)
+    [InlineData(false, false, 0, false, false)]
+    [InlineData(true, false, 0, true, false)]
+    [InlineData(true, false, 1, true, false)]     // the left button mirrored as a touch
+    [InlineData(false, false, 1, true, true)]     // a touch screen
+    [InlineData(false, true, 1, false, false)]    // the right button mirrored as a touch does not steer
+    [InlineData(false, true, 0, false, false)]
+    public void The_primary_pointer_is_the_left_button_or_a_touch(bool left, bool other, int touches, bool held, bool atTouch)
+    {
+        var mouse = new Vector2(1, 2);
+        var touch = new Vector2(3, 4);
+        Assert.Equal((held, atTouch ? touch : mouse), InputMapping.PrimaryPointer(left, other, touches, mouse, touch));
+    }
+
     [Fact]
     public void The_pointer_goes_down_moves_and_goes_up_once_each()
     {
