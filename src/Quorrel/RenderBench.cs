@@ -122,14 +122,54 @@ public static class RenderBench
     }
 
     /// <summary>
-    /// The place for a panel of 20 interface elements drawn over the field as an overlay painter, once the
-    /// interface drawer exists; returns the line the report prints about it.
+    /// A panel of 20 interface elements over the field, drawn by the interface painter as the game draws its
+    /// panels: rounded images, a bar and a ring that fill, a slider, a button, and texts in Chinese and digits.
     /// </summary>
     private static string AddInterfacePanel(Engine.Engine engine, SceneRenderer renderer)
     {
-        _ = engine;
-        _ = renderer;
-        return "interface panel: not drawn (no interface drawer yet)";
+        var canvas = Ui.CreateCanvas("Bench Canvas");
+        int count = 0;
+        T Add<T>(string name, Engine.Transform parent, Vector2 at, Vector2 size) where T : Component, new()
+        {
+            count++;
+            return Ui.Create<T>(name, parent, at, size);
+        }
+        var panel = Add<Engine.Image>("Panel", canvas.transform, new Vector2(0, -300), new Vector2(960, 900));
+        panel.color = new Color(0.08f, 0.09f, 0.16f, 0.9f); panel.cornerRadius = 56;
+        var heading = Add<Text>("Heading", panel.transform, new Vector2(0, 330), new Vector2(880, 170));
+        heading.text = "享受比赛?\n<size=40>(选择1-5星)</size>"; heading.fontSize = 72; heading.alignment = TextAnchor.UpperCenter;
+        for (int i = 0; i < 5; i++)
+        {
+            var star = Add<Engine.Image>("Star " + i, panel.transform, new Vector2(-320 + 160 * i, 160), new Vector2(120, 120));
+            star.color = i < 3 ? new Color(1f, 0.8f, 0.25f) : new Color(1, 1, 1, 0.2f); star.cornerRadius = 60;
+        }
+        var bar = Add<Engine.Image>("Bar", panel.transform, new Vector2(0, 20), new Vector2(800, 40));
+        bar.color = new Color(1, 1, 1, 0.2f); bar.cornerRadius = 20;
+        var fill = Add<Engine.Image>("Bar Fill", panel.transform, new Vector2(0, 20), new Vector2(800, 40));
+        fill.color = new Color(0.36f, 0.84f, 0.55f); fill.cornerRadius = 20; fill.type = ImageType.Filled; fill.fillAmount = 0.6f;
+        var ring = Add<Engine.Image>("Ring", panel.transform, new Vector2(-300, -140), new Vector2(160, 160));
+        ring.color = new Color(1f, 0.78f, 0.3f); ring.cornerRadius = 80; ring.type = ImageType.Filled; ring.fillMethod = FillMethod.Radial360; ring.fillAmount = 0.7f;
+        var seconds = Add<Text>("Seconds", panel.transform, new Vector2(-300, -140), new Vector2(160, 160));
+        seconds.text = "5"; seconds.fontSize = 80; seconds.alignment = TextAnchor.MiddleCenter;
+        var button = Add<Engine.Image>("Button", panel.transform, new Vector2(110, -140), new Vector2(480, 130));
+        button.color = new Color(0.36f, 0.84f, 0.55f); button.cornerRadius = 48;
+        button.gameObject.AddComponent<Button>().targetGraphic = button;
+        var caption = Add<Text>("Caption", panel.transform, new Vector2(110, -140), new Vector2(480, 130));
+        caption.text = "继续"; caption.fontSize = 64; caption.alignment = TextAnchor.MiddleCenter; caption.color = new Color(0.13f, 0.14f, 0.22f);
+        var track = Add<Engine.Image>("Track", panel.transform, new Vector2(120, -300), new Vector2(520, 44));
+        track.color = new Color(1, 1, 1, 0.2f); track.cornerRadius = 22;
+        var handle = Add<Engine.Image>("Handle", panel.transform, new Vector2(200, -300), new Vector2(80, 80));
+        handle.cornerRadius = 40;
+        track.gameObject.AddComponent<Slider>().targetGraphic = handle;
+        var label = Add<Text>("Label", panel.transform, new Vector2(-300, -300), new Vector2(240, 80));
+        label.text = "声音"; label.fontSize = 52; label.alignment = TextAnchor.MiddleLeft;
+        var score = Add<Text>("Score", canvas.transform, new Vector2(0, 800), new Vector2(600, 130));
+        score.text = "128"; score.fontSize = 110; score.alignment = TextAnchor.MiddleCenter;
+        var hint = Add<Text>("Hint", panel.transform, new Vector2(0, -400), new Vector2(880, 60));
+        hint.text = "让我们知道出了什么问题，我们将继续努力。"; hint.fontSize = 40; hint.alignment = TextAnchor.MiddleCenter;
+        renderer.AddOverlay(UiPainter.WithGameFont(engine));
+        int controls = canvas.GetComponentsInChildren<Selectable>().Count;
+        return $"interface panel: {count + controls} elements ({count} images and texts, {controls} controls) drawn over the field by the interface painter";
     }
 
     /// <summary>The bench's field: the meshes, their world matrices and their materials, as both sides draw them.</summary>

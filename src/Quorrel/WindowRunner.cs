@@ -31,7 +31,7 @@ public sealed class WindowRunner : IDisposable
         _window = window;
         FollowWindowSize();
         renderer = new SceneRenderer(engine.log);
-        renderer.AddOverlay(new UiPainter(new TextPainter(Path.Combine(engine.resources.Root, "fonts", "QuorrelSans-Bold.otf"), m => engine.log.Error(m))));
+        renderer.AddOverlay(UiPainter.WithGameFont(engine));
         audio = RaylibAudioOutput.Open(engine.log, () => engine.clock.unscaledTime);
         _previousAudio = engine.audioOutput;
         engine.audioOutput = audio;

@@ -13,12 +13,26 @@ namespace Quorrel.Desktop;
 /// list (images, texts, input carets) in the interface's order, then this frame's immediate-mode labels on top.
 /// What is visible and in which order is the interface model's decision; this only turns it into pixels.
 /// </summary>
-public sealed class UiPainter(TextPainter text) : IOverlayPainter
+public sealed class UiPainter(TextPainter text) : IOverlayPainter, IDisposable
 {
     private const int CacheLimit = 512;
     private readonly Dictionary<LayoutKey, TextLayout> _layouts = new();
 
+    /// <summary>The game's font, among the assets.</summary>
+    public const string FontAsset = "fonts/QuorrelSans-Bold.otf";
+
     public TextPainter Text { get; } = text;
+
+    /// <summary>A painter with the game's font from the engine's assets; a missing font is logged and drawn with a fallback.</summary>
+    public static UiPainter WithGameFont(Engine.Engine engine) =>
+        new(new TextPainter(engine.resources.FindFile(FontAsset) ?? Path.Combine(engine.resources.Root, FontAsset), m => engine.log.Error(m)));
+
+    /// <summary>Frees the font's textures; the window's renderer calls it for the painters it owns.</summary>
+    public void Dispose()
+    {
+        _layouts.Clear();
+        Text.Dispose();
+    }
 
     public void Paint(Engine.Engine engine)
     {

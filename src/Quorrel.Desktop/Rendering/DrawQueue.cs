@@ -24,7 +24,8 @@ public readonly record struct DrawKey(Mesh mesh, Material? material, Color tint,
 
 /// <summary>
 /// The draws of one camera in the order they go to the GPU. Opaque draws come first, grouped by
-/// <see cref="DrawKey"/> (each group one instanced call), in the order their keys first appeared. Transparent
+/// <see cref="DrawKey"/> (each group one instanced call), in the order their keys first appeared, nearest first
+/// within a group so that the depth test spares the shading of hidden pixels. Transparent
 /// draws follow from the farthest to the nearest (depth along the camera's view), keeping the order they were
 /// added in where depths tie; neighbours that share a key after sorting are merged into one call, which keeps
 /// the order because a call draws its instances in turn.
@@ -95,6 +96,7 @@ public sealed class DrawQueue
         Array.Sort(_sorted, 0, opaque, Comparer<int>.Create((a, b) =>
         {
             int c = items[a].group.CompareTo(items[b].group);
+            if (c == 0) c = items[a].depth.CompareTo(items[b].depth);
             return c != 0 ? c : items[a].order.CompareTo(items[b].order);
         }));
         Array.Sort(_sorted, opaque, _count - opaque, Comparer<int>.Create((a, b) =>

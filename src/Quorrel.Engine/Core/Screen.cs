@@ -19,4 +19,6 @@ public static class Screen
     public static int width => Engine.Current.screen.width;
     public static int height => Engine.Current.screen.height;
     public static Rect safeArea => Engine.Current.screen.safeArea;
+    /// <summary>Frames per second the loop aims at; -1 leaves it to the platform (60 in the window).</summary>
+    public static int targetFrameRate { get => Engine.Current.screen.targetFrameRate; set => Engine.Current.screen.targetFrameRate = value; }
 }

@@ -26,7 +26,7 @@ public static class Primitives
     }
 
     /// <summary>A round sphere: its normals point from the centre, so it shades smoothly.</summary>
-    public static Mesh Sphere(int segments = 24, int rings = 14)
+    public static Mesh Sphere(int segments = 18, int rings = 10)
     {
         segments = Math.Max(segments, 3); rings = Math.Max(rings, 2);
         var verts = new List<Vector3>();
@@ -53,7 +53,7 @@ public static class Primitives
     }
 
     /// <summary>A cylinder along <paramref name="axis"/>; its side shades smoothly, its caps are flat.</summary>
-    public static Mesh Cylinder(int segments = 24, Axis axis = Axis.Y) =>
+    public static Mesh Cylinder(int segments = 20, Axis axis = Axis.Y) =>
         Along(Round("Cylinder", segments, 1f, smooth: true), axis);
 
     /// <summary>An upright prism with a regular polygon of <paramref name="sides"/> as its base (3: a triangular prism).</summary>
@@ -61,7 +61,7 @@ public static class Primitives
         Along(Round(sides == 3 ? "Prism" : $"Prism{sides}", Math.Max(sides, 3), 1f, smooth: false), axis);
 
     /// <summary>A capsule of overall height 2: a cylinder of height 1 with a half sphere on each end.</summary>
-    public static Mesh Capsule(int segments = 24, int rings = 12, Axis axis = Axis.Y)
+    public static Mesh Capsule(int segments = 18, int rings = 8, Axis axis = Axis.Y)
     {
         segments = Math.Max(segments, 3); rings = Math.Max(rings, 2) & ~1;
         var verts = new List<Vector3>();

@@ -4,7 +4,7 @@ using Quorrel.Engine;
 namespace Quorrel.Game.Scenes;
 
 /// <summary>
-/// A small stand-in scene to run the program against until the game's own scenes exist: a floor, a few
+/// A small stand-in scene to run the program against until the game's own scenes exist: a camera, a floor, a few
 /// obstacles under one parent (one of them inactive) and a player that follows the pointer.
 /// </summary>
 public static class SandboxScene
@@ -16,9 +16,17 @@ public static class SandboxScene
     {
         Engine.Engine.Current.layers.Define(ObstacleLayer, "Obstacle");
 
+        var cam = SceneObject.Create("Main Camera", null, new Vector3(0, -6.5f, -9.4f));
+        cam.tag = "MainCamera";
+        cam.transform.localEulerAngles = new Vector3(-38, 0, 0);
+        cam.AddComponent<Camera>().backgroundColor = new Color(0.11f, 0.12f, 0.2f);
+        cam.AddComponent<ShowcaseScene.FitViewWidth>();
+
         var floor = SceneObject.Create("Floor", null, new Vector3(0, 15, 0));
         floor.tag = "Floor";
-        floor.AddComponent<SpriteRenderer>().size = new Vector2(7.5f, 40f);
+        var floorSprite = floor.AddComponent<SpriteRenderer>();
+        floorSprite.size = new Vector2(7.5f, 40f);
+        floorSprite.color = new Color(0.27f, 0.3f, 0.48f);
 
         var obstacles = SceneObject.Create("Obstacles");
         Obstacle(obstacles, "Block A", new Vector3(-1.5f, 4, -0.5f), new Color(0.9f, 0.3f, 0.3f));
@@ -28,7 +36,9 @@ public static class SandboxScene
 
         var player = SceneObject.Create("Player", null, new Vector3(0, -2, -0.5f));
         player.tag = "Player";
-        player.AddComponent<SpriteRenderer>().size = new Vector2(0.6f, 0.6f);
+        var ball = player.AddComponent<SpriteRenderer>();
+        ball.size = new Vector2(0.6f, 0.6f);
+        ball.color = new Color(1f, 0.85f, 0.3f);
         player.AddComponent<SandboxPlayer>();
     }
 

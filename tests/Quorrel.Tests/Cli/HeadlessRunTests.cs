@@ -62,7 +62,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(1920, (int)dump["screen"]!["height"]!);
 
         var paths = dump["objects"]!.AsArray().Select(o => (string)o!["path"]!).ToArray();
-        Assert.Equal(["Floor", "Obstacles", "Obstacles/Block A", "Obstacles/Block B", "Obstacles/Block C", "Obstacles/Spare Block", "Player"], paths);
+        Assert.Equal(["Main Camera", "Floor", "Obstacles", "Obstacles/Block A", "Obstacles/Block B", "Obstacles/Block C", "Obstacles/Spare Block", "Player"], paths);
         Assert.Equal("Floor", (string)Object(dump, "Floor")["tag"]!);
         Assert.Equal("Obstacle", (string)Object(dump, "Obstacles/Block B")["layer"]!);
         Assert.False((bool)Object(dump, "Obstacles/Spare Block")["active"]!);

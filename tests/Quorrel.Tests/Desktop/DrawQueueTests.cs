@@ -16,7 +16,7 @@ public sealed class DrawQueueTests
     private static float[] Order(DrawQueue q) => q.transforms.ToArray().Select(m => m.Translation.X).ToArray();
 
     [Fact]
-    public void Opaque_draws_are_grouped_by_mesh_and_material_in_the_order_their_keys_first_came()
+    public void Opaque_draws_are_grouped_by_mesh_and_material_in_the_order_their_keys_first_came_nearest_first_within_a_group()
     {
         var red = new Material("red");
         var blue = new Material("blue");
@@ -28,7 +28,8 @@ public sealed class DrawQueueTests
         q.Add(Key(Ball, red), Mark(5), 7);
         q.Build();
 
-        Assert.Equal([1, 4, 2, 5, 3], Order(q));
+        // Nearest first inside a call, so the depth test spares the shading of what lies behind.
+        Assert.Equal([4, 1, 2, 5, 3], Order(q));
         Assert.Equal(
             [(Box, red, 0, 2), (Ball, red, 2, 2), (Box, blue, 4, 1)],
             q.batches.Select(b => (b.key.mesh, b.key.material!, b.first, b.count)).ToArray());
