@@ -36,7 +36,7 @@ public class CameraControllerTests
         float half = 1920f / 1080 * 3.75f, unitsPerPixel = 2 * half / 1920;
         float bottom = -6.5f - half + inset * unitsPerPixel;
         Assert.Equal(bottom, rig.Rig.mostBottom.Y, 3);
-        Assert.Equal(3.75f, rig.Rig.mostBottom.Z, 3);
+        Assert.Equal(4f, rig.Rig.mostBottom.Z, 3);
         // The rig stands at y = −6.5, the view's top edge half a view above it.
         Assert.Equal(half, rig.Rig.mostTop, 3);
         var limit = rig.Rig.bottomLimit!;

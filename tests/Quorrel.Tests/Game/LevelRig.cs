@@ -14,7 +14,7 @@ public sealed class ShapeId : Behaviour
 }
 
 /// <summary>
-/// A small game scene for the level builder: a camera rig looking straight down the Z axis at a floor, the round
+/// A small game scene for the level builder: a camera rig looking straight down the Z axis at a floor (its top at z = 4, where boxes of scale 2 stand), the round
 /// manager, the interface's world texts, the ball, and 17 box templates (11 a gate, 12 a hole), with level texts
 /// in a temporary assets folder.
 /// </summary>
@@ -108,7 +108,7 @@ public sealed class LevelRig : IDisposable
 
         if (floor)
         {
-            var floorObject = SceneObject.Create("Floor", null, new Vector3(0, 100, 4.25f));
+            var floorObject = SceneObject.Create("Floor", null, new Vector3(0, 100, 4.5f));
             floorObject.tag = "Floor";
             floorObject.AddComponent<BoxCollider>().size = new Vector3(20, 400, 1);
         }
