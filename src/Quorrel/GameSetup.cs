@@ -4,16 +4,17 @@ namespace Quorrel;
 
 /// <summary>
 /// The one place that knows which scenes the program has, which one it starts in, and which sections the
-/// game adds to the state dump. The stand-in sandbox lives here until the game's own scenes replace it.
+/// game adds to the state dump.
 /// </summary>
 public static class GameSetup
 {
-    public static string FirstScene => SandboxScene.Name;
+    public static string FirstScene => GameScene.Name;
 
     public static void RegisterScenes(Engine.Engine engine)
     {
         engine.RegisterScene(SandboxScene.Name, SandboxScene.Build);
         engine.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
+        engine.RegisterScene(GameScene.Name, GameScene.Build);
     }
 
     public static StateDump CreateStateDump() => StateDump.Standard();

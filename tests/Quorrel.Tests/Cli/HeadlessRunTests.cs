@@ -34,6 +34,9 @@ public sealed class HeadlessRunTests : IDisposable
     private string[] Files(string dump) =>
         ["--prefs", _dir["prefs.json"], "--log", _dir["quorrel.log"], "--dump-state", dump];
 
+    // The sandbox's player counts presses into the preferences, which these runs read back.
+    private string[] SandboxFiles(string dump) => [.. Files(dump), "--scene", "Sandbox"];
+
     private static JsonNode Load(string file) => JsonNode.Parse(File.ReadAllText(file))!;
 
     private static JsonNode Object(JsonNode dump, string path) =>
@@ -49,7 +52,7 @@ public sealed class HeadlessRunTests : IDisposable
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("de-DE"); // decimal commas must not leak into the log or the dump
         (int code, string error) result;
-        try { result = Run([.. Files(_dir["out/state.json"]), "--headless", "--script", script]); }
+        try { result = Run([.. SandboxFiles(_dir["out/state.json"]), "--headless", "--script", script]); }
         finally { CultureInfo.CurrentCulture = culture; }
 
         Assert.True(result.code == 0, result.error);
@@ -93,9 +96,9 @@ public sealed class HeadlessRunTests : IDisposable
     public void The_same_script_gives_the_same_run()
     {
         string script = _dir.Write("input.txt", PressMoveRelease);
-        Assert.Equal(0, Run([.. Files(_dir["a.json"]), "--headless", "--script", script, "--seed", "9"]).code);
+        Assert.Equal(0, Run([.. SandboxFiles(_dir["a.json"]), "--headless", "--script", script, "--seed", "9"]).code);
         File.Delete(_dir["prefs.json"]);
-        Assert.Equal(0, Run([.. Files(_dir["b.json"]), "--headless", "--script", script, "--seed", "9"]).code);
+        Assert.Equal(0, Run([.. SandboxFiles(_dir["b.json"]), "--headless", "--script", script, "--seed", "9"]).code);
 
         var a = Load(_dir["a.json"]);
         var b = Load(_dir["b.json"]);
@@ -111,7 +114,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData(null, "--frames 0", 0)]
     public void Frames_run_until_the_scripts_end_plus_60_else_600_unless_given(string? script, string extra, int frames)
     {
-        var args = new List<string>(Files(_dir["state.json"])) { "--headless" };
+        var args = new List<string>(SandboxFiles(_dir["state.json"])) { "--headless" };
         if (script != null) args.AddRange(["--script", _dir.Write("input.txt", script)]);
         args.AddRange(extra.Split(' ', StringSplitOptions.RemoveEmptyEntries));
 
@@ -142,6 +145,15 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_scene_asked_for_the_run_starts_in_the_game()
+    {
+        Assert.Equal(0, Run([.. Files(_dir["state.json"]), "--headless", "--frames", "2"]).code);
+        var dump = Load(_dir["state.json"]);
+        Assert.Equal("Game", (string)dump["scene"]!);
+        Assert.Equal("Player", (string)Object(dump, "Ball Start/Ball")["tag"]!);
+    }
+
+    [Fact]
     public void A_scene_asked_for_is_the_one_that_runs_and_an_unknown_one_runs_nothing()
     {
         Assert.Equal(0, Run([.. Files(_dir["state.json"]), "--headless", "--frames", "2", "--scene", "Showcase"]).code);
@@ -167,7 +179,7 @@ public sealed class HeadlessRunTests : IDisposable
         File.WriteAllText(_dir["prefs.json"], """{ "best": 5 }""");
         string prefsBefore = File.ReadAllText(_dir["prefs.json"]);
 
-        var (code, error) = Run([.. Files(_dir["state.json"]), "--headless", "--script", script]);
+        var (code, error) = Run([.. SandboxFiles(_dir["state.json"]), "--headless", "--script", script]);
 
         Assert.Equal(2, code);
         Assert.StartsWith($"quorrel: {script}: input script line {line}:", error);
@@ -180,7 +192,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void A_missing_script_names_its_file()
     {
         string script = _dir["missing.txt"];
-        var (code, error) = Run([.. Files(_dir["state.json"]), "--headless", "--script", script]);
+        var (code, error) = Run([.. SandboxFiles(_dir["state.json"]), "--headless", "--script", script]);
         Assert.Equal(2, code);
         Assert.StartsWith($"quorrel: input script {script} cannot be read", error);
         Assert.False(File.Exists(_dir["state.json"]));
@@ -192,7 +204,7 @@ public sealed class HeadlessRunTests : IDisposable
         Directory.CreateDirectory(_dir["state.json"]); // a directory where the file should go
         string script = _dir.Write("input.txt", "0 down 10 10\n1 up\n");
 
-        var (code, error) = Run([.. Files(_dir["state.json"]), "--headless", "--script", script]);
+        var (code, error) = Run([.. SandboxFiles(_dir["state.json"]), "--headless", "--script", script]);
 
         Assert.Equal(1, code);
         Assert.Contains($"the state dump {_dir["state.json"]} cannot be written", error);
@@ -202,7 +214,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void An_exception_in_the_frame_loop_is_logged_and_the_dump_still_written()
     {
-        var options = CommandLine.Parse([.. Files(_dir["state.json"]), "--headless"]);
+        var options = CommandLine.Parse([.. SandboxFiles(_dir["state.json"]), "--headless"]);
         void Input(int frame, InputState input)
         {
             if (frame == 3) throw new InvalidOperationException("input device lost");

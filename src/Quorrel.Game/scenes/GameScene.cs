@@ -1,0 +1,144 @@
+using System.Numerics;
+using Quorrel.Engine;
+
+namespace Quorrel.Game.Scenes;
+
+/// <summary>
+/// The game scene "Game", laid out in code as an editor would hold it:
+///
+/// - "GameManager": the round's hub, wired to the camera rig, the level builder and the interface owner.
+/// - "Camera Rig" at (0, −6.5, −9.4): a kinematic body that the round drives forward, carrying the main camera
+///   (orthographic, tilted 40° so that obstacles show their fronts, with the camera shaker), the barrier
+///   "Bottom Limit" that keeps the ball inside the view, the two border zones beyond the field's sides, and the
+///   two celebration effects of a completed level.
+/// - "Floor": the field, seven lanes wide, its top at <see cref="FloorTop"/> where obstacles built at lane depth
+///   stand; it reaches from behind the start to just beyond the finish line of the level on it.
+/// - "Field": the plane of the floor's top, holding the finish line, the progress markers and the stage label,
+///   which the builder and the interface place by height.
+/// - "UIManager" with the world texts; "Ball Start" with the ball at its origin; last, "LevelGenerator",
+///   whose build runs after the camera rig has sized the view (components start in the order they are made).
+/// </summary>
+public static partial class GameScene
+{
+    public const string Name = "Game";
+
+    /// <summary>Depth of the floor's top: a cell of scale 2 built at lane depth stands on it.</summary>
+    public const float FloorTop = LevelGenerator.LaneDepth + 0.5f;
+
+    /// <summary>Half the field's width: a hole pushed to a side ends flush with it, just outside the view.</summary>
+    public const float FieldHalfWidth = 3.85f;
+
+    public const float BallRadius = 0.32f;
+
+    /// <summary>Where the ball waits for the round: low in the view, on the floor.</summary>
+    public static readonly Vector3 BallStart = new(0, -1f, FloorTop - BallRadius);
+
+    public static readonly Vector3 RigStart = new(0, -6.5f, -9.4f);
+
+    /// <summary>Turn of the camera about X: it looks forward and down onto the field.</summary>
+    public const float CameraTilt = -40f;
+
+    public static void Build()
+    {
+        var engine = Engine.Engine.Current;
+        GameLayers.Define(engine.layers);
+        var materials = new GameMaterials();
+
+        var gameManager = SceneObject.Create("GameManager").AddComponent<GameManager>();
+        var rig = CameraRig(materials, gameManager);
+        var field = Field(materials, out var finishLine);
+        var ui = Interface(field, materials);
+        var ball = Ball(materials);
+
+        var builder = SceneObject.Create("LevelGenerator").AddComponent<LevelGenerator>();
+        builder.obstacles = Templates.Obstacles(materials);
+        builder.fracturedObstacles = Templates.FracturedObstacles(materials);
+        builder.playerController = ball;
+        builder.finishLine = finishLine;
+        builder.materials = materials.slots;
+        builder.floorMaterial = materials.floor;
+        builder.holeMaterial = materials.hole;
+        builder.physMats = materials.physMats;
+
+        gameManager.cameraController = rig;
+        gameManager.levelGenerator = builder;
+        gameManager.uiManager = ui;
+    }
+
+    private static CameraController CameraRig(GameMaterials materials, GameManager gameManager)
+    {
+        var rig = SceneObject.Create("Camera Rig", null, RigStart);
+        var body = rig.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+
+        var cameraObject = SceneObject.Create("Main Camera", rig.transform, Vector3.Zero);
+        cameraObject.tag = "MainCamera";
+        cameraObject.transform.localEulerAngles = new Vector3(CameraTilt, 0, 0);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.backgroundColor = GameMaterials.Background;
+        camera.orthographicSize = CameraController.ViewWidth / 2 * 16 / 9;
+        cameraObject.AddComponent<CameraShaker>();
+
+        // Far below the floor until the rig's set-up moves it to the view's bottom edge: out of the way of the
+        // rays that find that edge.
+        var barrier = SceneObject.Create("Bottom Limit", rig.transform, new Vector3(0, 0, 30));
+        barrier.layer = GameLayers.Barrier;
+        barrier.AddComponent<BoxCollider>().size = new Vector3(2 * FieldHalfWidth + 2, 0.3f, 3f);
+
+        // Beside the field and below its top: the ball that rolls off a side drops into one.
+        float depth = FloorTop - RigStart.Z;
+        foreach (var (name, side) in new[] { ("Border Left", -1f), ("Border Right", 1f) })
+        {
+            var zone = SceneObject.Create(name, rig.transform, new Vector3(side * (FieldHalfWidth + 1.5f), 12.5f, depth + 1.65f));
+            zone.layer = GameLayers.PlayerZone;
+            var trigger = zone.AddComponent<BoxCollider>();
+            trigger.isTrigger = true;
+            trigger.size = new Vector3(3f, 35f, 2.7f);
+        }
+
+        gameManager.endLevelStar0 = Celebration(rig, "End Level Star 0", new Vector3(-1.8f, 12.5f, depth - 2f), new Color(1f, 0.84f, 0.3f));
+        gameManager.endLevelStar1 = Celebration(rig, "End Level Star 1", new Vector3(1.8f, 12.5f, depth - 2f), GameMaterials.Warm);
+
+        var controller = rig.AddComponent<CameraController>();
+        controller.rigid = body;
+        controller.mainCam = camera;
+        controller.bottomLimit = barrier.transform;
+        return controller;
+    }
+
+    private static ParticleSystem Celebration(SceneObject rig, string name, Vector3 position, Color color)
+    {
+        var p = SceneObject.Create(name, rig.transform, position).AddComponent<ParticleSystem>();
+        p.bursts.Add(new ParticleBurst(0, 70));
+        p.bursts.Add(new ParticleBurst(0.35f, 40));
+        p.startColor = color;
+        p.startSize = 0.16f;
+        p.startSpeed = 5.5f;
+        p.startLifetime = 1.4f;
+        p.gravityModifier = 0.3f;
+        p.drag = 1.2f;
+        p.duration = 1.5f;
+        return p;
+    }
+
+    private static PlayerController Ball(GameMaterials materials)
+    {
+        var start = SceneObject.Create("Ball Start", null, BallStart);
+        var ball = SceneObject.Create("Ball", start.transform, Vector3.Zero);
+        ball.tag = "Player";
+        ball.layer = GameLayers.Player;
+        var renderer = ball.AddComponent<MeshRenderer>();
+        renderer.mesh = Templates.Ball;
+        renderer.sharedMaterial = materials.slots[0];
+        var body = ball.AddComponent<Rigidbody>();
+        // Heavy enough to push whatever it meets; held still until the round starts.
+        body.mass = 1000f;
+        body.constraints = RigidbodyConstraints.FreezeAll;
+        ball.AddComponent<SphereCollider>().radius = BallRadius;
+        var controller = ball.AddComponent<PlayerController>();
+        controller.fracturedBallPref = Templates.FracturedBall(materials, AudioClip.Load("sounds/burst"));
+        controller.ballShellPref = Templates.BallShell();
+        return controller;
+    }
+}

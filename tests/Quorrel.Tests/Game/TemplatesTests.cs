@@ -1,0 +1,140 @@
+using System.Numerics;
+using Quorrel.Engine;
+using Quorrel.Game;
+using Quorrel.Game.Scenes;
+using Quorrel.Tests.Support;
+
+namespace Quorrel.Tests.Game;
+
+public sealed class TemplatesTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+    private readonly GameMaterials _materials = new();
+
+    public TemplatesTests() => GameLayers.Define(_t.Engine.layers);
+
+    public void Dispose() => _t.Dispose();
+
+    public static TheoryData<int> Indices()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < Templates.ObstacleCount; i++) data.Add(i);
+        return data;
+    }
+
+    private static bool IsPlain(int i) => i is not (Templates.HoleIndex or Templates.GateIndex);
+
+    [Theory]
+    [MemberData(nameof(Indices))]
+    public void Every_obstacle_template_builds_a_body_with_a_renderer_and_colliders(int index)
+    {
+        var o = Objects.Instantiate(Templates.Obstacles(_materials)[index], Vector3.Zero, Quaternion.Identity);
+        _t.Run();
+
+        var body = o.GetComponent<Rigidbody>();
+        Assert.NotNull(body);
+        Assert.NotNull(o.GetComponentInChildren<MeshRenderer>());
+        Assert.NotEmpty(o.GetComponentsInChildren<Collider>(true));
+        if (!IsPlain(index))
+        {
+            // The hole and the gate stay where the builder puts them.
+            Assert.True(body!.isKinematic);
+            return;
+        }
+        Assert.False(body!.isKinematic);
+        Assert.True(body.useGravity);
+        Assert.Equal(1f, body.mass);
+        // Its renderer and every collider on the one object, so that a touch anywhere meets its tag and row name.
+        Assert.NotNull(o.GetComponent<MeshRenderer>());
+        Assert.Equal(o.GetComponentsInChildren<Collider>(true).Count, o.GetComponents<Collider>().Count);
+        Assert.All(o.GetComponents<Collider>(), c => Assert.False(c.isTrigger));
+        Assert.Equal(GameLayers.Obstacle, o.layer);
+
+        // Within the template box, standing on its base.
+        var mesh = o.GetComponent<MeshRenderer>()!.mesh!;
+        Assert.All(mesh.vertices, v => Assert.True(Vector3.Abs(v).X <= 0.2501f && Vector3.Abs(v).Y <= 0.2501f && Vector3.Abs(v).Z <= 0.2501f, $"{mesh} vertex {v}"));
+        Assert.Equal(0.25f, mesh.boundsMax.Z, 3);
+        foreach (var c in o.GetComponents<Collider>())
+        {
+            var b = c.bounds;
+            Assert.True(b.max.Z <= 0.2501f && b.min.Z >= -0.2501f && b.max.X <= 0.2501f && b.min.X >= -0.2501f, $"{mesh} collider {c.GetType().Name} {b.min} {b.max}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Indices))]
+    public void Every_broken_counterpart_is_four_to_eight_loose_pieces_within_the_whole(int index)
+    {
+        var o = Objects.Instantiate(Templates.FracturedObstacles(_materials)[index], Vector3.Zero, Quaternion.Identity);
+        _t.Run();
+
+        Assert.Null(o.GetComponent<Rigidbody>());
+        Assert.InRange(o.transform.childCount, 4, 8);
+        foreach (var piece in o.transform.Children)
+        {
+            Assert.NotNull(piece.gameObject.GetComponent<Rigidbody>());
+            Assert.NotNull(piece.gameObject.GetComponent<MeshRenderer>());
+            var collider = piece.gameObject.GetComponent<Collider>();
+            Assert.NotNull(collider);
+            var b = collider!.bounds;
+            Assert.True(b.max.Z <= 0.2501f && b.min.Z >= -0.2501f && Math.Abs(b.min.X) <= 0.2501f && Math.Abs(b.max.X) <= 0.2501f, $"piece {b.min} {b.max}");
+        }
+    }
+
+    [Fact]
+    public void Copies_of_a_template_share_their_mesh_but_get_their_own_objects()
+    {
+        var templates = Templates.Obstacles(_materials);
+        var a = Objects.Instantiate(templates[3], Vector3.Zero, Quaternion.Identity);
+        var b = Objects.Instantiate(templates[3], Vector3.One, Quaternion.Identity);
+        Assert.NotSame(a, b);
+        Assert.Same(a.GetComponent<MeshRenderer>()!.mesh, b.GetComponent<MeshRenderer>()!.mesh);
+        var fromAnotherScene = Objects.Instantiate(Templates.Obstacles(new GameMaterials())[3]);
+        Assert.Same(a.GetComponent<MeshRenderer>()!.mesh, fromAnotherScene.GetComponent<MeshRenderer>()!.mesh);
+    }
+
+    [Fact]
+    public void The_gate_carries_its_swap_a_trigger_and_two_sparkle_systems_in_the_swapped_colours()
+    {
+        var gate = Objects.Instantiate(Templates.Obstacles(_materials)[Templates.GateIndex], new Vector3(0, 0, LevelGenerator.LaneDepth), Quaternion.Identity);
+        _t.Run();
+
+        Assert.NotNull(gate.GetComponent<ColorSwap>());
+        var trigger = Assert.Single(gate.GetComponents<Collider>());
+        Assert.True(trigger.isTrigger);
+        // Across the whole field, from above the ball to the floor.
+        Assert.True(trigger.bounds.size.X >= 2 * GameScene.FieldHalfWidth);
+        Assert.True(trigger.bounds.min.Z < GameScene.FloorTop - 2 * GameScene.BallRadius && trigger.bounds.max.Z > GameScene.FloorTop);
+        var first = gate.transform.GetChild(0).gameObject.GetComponent<ParticleSystem>();
+        var second = gate.transform.GetChild(1).gameObject.GetComponent<ParticleSystem>();
+        Assert.Equal(_materials.slots[2].color, first!.startColor);
+        Assert.Equal(_materials.slots[0].color, second!.startColor);
+    }
+
+    [Fact]
+    public void The_hole_has_its_pieces_and_shapes_itself_from_a_cell()
+    {
+        var o = Objects.Instantiate(Templates.Obstacles(_materials)[Templates.HoleIndex], new Vector3(0.5f, 10, LevelGenerator.LaneDepth), Quaternion.Identity);
+        var hole = o.GetComponent<Hole>()!;
+        Assert.NotNull(hole.bridge);
+        Assert.NotNull(hole.leftHalfCircle);
+        Assert.NotNull(hole.rightHalfCircle);
+        Assert.False(hole.leftWall!.gameObject.activeSelf);
+        Assert.False(hole.rightWall!.gameObject.activeSelf);
+        var trigger = hole.layerChanger!.gameObject.GetComponent<Collider>()!;
+        Assert.True(trigger.isTrigger);
+        Assert.All(o.GetComponentsInChildren<Collider>(true).Where(c => !c.isTrigger), c => Assert.Equal("Hole", c.tag));
+
+        hole.SetAppearance(new Vector3(40, 10, 10), o.transform.position, 0);
+        _t.Run();
+
+        // An opening three long plus the two half circles, one wide; the trigger spans it from above the floor to below.
+        var opening = o.GetComponentsInChildren<MeshRenderer>().Select(r => r.bounds).ToList();
+        float left = opening.Min(b => b.min.X), right = opening.Max(b => b.max.X);
+        Assert.Equal(4f, right - left, 2);
+        var t = trigger.bounds;
+        Assert.Equal(4.12f, t.size.X, 2);
+        Assert.True(t.min.Z < GameScene.FloorTop && t.max.Z > GameScene.FloorTop + 0.5f, $"trigger {t.min.Z} to {t.max.Z}");
+        Assert.Null(o.GetComponent<Hole>());
+    }
+}
