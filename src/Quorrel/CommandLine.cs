@@ -54,6 +54,8 @@ public static class CommandLine
           --help             show this help
            or: dotnet run --project src/Quorrel -- bench [--objects N] [--bodies N] [--frames N] [--steps N]
            or: dotnet run --project src/Quorrel -- bench render [--frames N] [--objects N] [--no-msaa] [--screenshot FILE]
+           or: dotnet run --project src/Quorrel -- bench level [--builds N] [--seed N]
+           or: dotnet run --project src/Quorrel -- level dump|check|view ... (level --help for more)
         """;
 
     /// <summary>Reads the arguments; throws <see cref="UsageException"/> for anything it cannot run.</summary>
@@ -111,7 +113,8 @@ public static class CommandLine
         "--size", "--headless", "--screen", "--frames", "--script", "--screenshot", "--dump-state", "--prefs", "--log", "--seed", "--scene",
     };
 
-    private static PixelSize ParseSize(string option, string value)
+    /// <summary>A size "WxH" for the option; throws <see cref="UsageException"/> naming it.</summary>
+    public static PixelSize ParseSize(string option, string value)
     {
         var parts = value.Split('x', 'X');
         if (parts.Length == 2

@@ -16,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "bench") return RunBench(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == "level") return LevelTools.Run(args[1..], Console.Out, Console.Error);
         return Run(args, Console.Out, Console.Error);
     }
 

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Quorrel.Game;
+
+namespace Quorrel;
+
+/// <summary>
+/// `bench level`: the level rebuild of a round reset, measured in the game scene without a window. A generated
+/// level of 200 rows and 9 lanes (mixed cells, a 3 × 3 cluster in every row, about 2,000 objects) is torn down
+/// and built again many times; the same run also times cutting its text into the grid.
+/// </summary>
+public static class BenchLevel
+{
+    public const int Rows = 200, Lanes = 9;
+    public const double TargetMs = 8;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        int builds = 200, seed = 1;
+        for (int i = 0; i < args.Length; i++)
+        {
+            int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0
+                ? v : throw new ArgumentException($"bench level: {args[i - 1]} needs a positive whole number");
+            switch (args[i])
+            {
+                case "--builds": builds = Next(); break;
+                case "--seed": seed = Next(); break;
+                default: throw new ArgumentException($"bench level: unknown option {args[i]} (options: --builds N --seed N)");
+            }
+        }
+
+        string text = GenerateText(Rows, Lanes, seed);
+        using var session = LevelSession.Build(text, "bench", new LevelBuildOptions { Seed = seed }, recordTemplates: false);
+        if (session.failureReport is { } report)
+        {
+            error.WriteLine($"quorrel: bench level: the generated level does not build: {report}");
+            return 1;
+        }
+        var engine = session.engine;
+        var generator = session.generator;
+        int objects = generator.allObstacles.Count;
+        output.WriteLine($"Quorrel bench level: {Rows} rows x {Lanes} lanes, {objects} objects a build, {builds} builds in the {LevelSession.SceneName} scene at {engine.screen.width}x{engine.screen.height}");
+
+        for (int i = 0; i < 10; i++) Rebuild(out _);
+
+        var rebuild = new double[builds];
+        var frame = new double[builds];
+        var total = new double[builds];
+        for (int b = 0; b < builds; b++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Rebuild(out long t1);
+            long t2 = Stopwatch.GetTimestamp();
+            rebuild[b] = Bench.Ms(t1 - t0);
+            frame[b] = Bench.Ms(t2 - t1);
+            total[b] = Bench.Ms(t2 - t0);
+        }
+
+        int cuts = Math.Max(builds, 200);
+        var cut = new double[cuts];
+        for (int c = 0; c < cuts; c++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            var grid = LevelGenerator.CutGrid(text, "bench");
+            cut[c] = Bench.Ms(Stopwatch.GetTimestamp() - t0);
+            GC.KeepAlive(grid);
+        }
+
+        output.WriteLine($"teardown + build:                 median {Bench.Median(total):F3} ms  p99 {P99(total):F3} ms  (target: under {TargetMs:F0} ms)");
+        output.WriteLine($"  destroyLevel (marks, builds):   median {Bench.Median(rebuild):F3} ms  p99 {P99(rebuild):F3} ms");
+        output.WriteLine($"  end of that frame (removes, starts): median {Bench.Median(frame):F3} ms  p99 {P99(frame):F3} ms");
+        output.WriteLine($"cut the text into the grid:       median {Bench.Median(cut):F3} ms  p99 {P99(cut):F3} ms  ({text.Length / 1024} KiB, {cuts} cuts)");
+        return 0;
+
+        void Rebuild(out long built)
+        {
+            generator.destroyLevel();
+            built = Stopwatch.GetTimestamp();
+            // No time passes: the frame removes the old objects and starts the new ones, no physics step runs.
+            engine.RunFrame(0);
+        }
+    }
+
+    private static double P99(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>
+    /// A level text of <paramref name="rows"/> obstacle rows and <paramref name="lanes"/> lanes: in every row one
+    /// 3 × 3 cluster (one place in nine left free now and then) and two single cells of mixed kinds (plain,
+    /// stretched, fixed, glass, small pieces, moving), a gate every 40 rows and a hole every 25.
+    /// </summary>
+    public static string GenerateText(int rows, int lanes, int seed)
+    {
+        var random = new Random(seed);
+        var text = new StringBuilder(rows * 400);
+        text.Append("#;bench");
+        for (int c = 2; c <= lanes; c++) text.Append(c == 4 ? ";c0" : ";");
+        text.Append('\n');
+        var cells = new string[lanes];
+        for (int row = 1; row <= rows; row++)
+        {
+            Array.Fill(cells, "");
+            if (row % 40 == 20) cells[lanes / 2] = "G|0|2|2|2|0|0|0|0|5|";
+            else
+            {
+                int cluster = random.Next(lanes);
+                var pattern = new char[9];
+                for (int k = 0; k < 9; k++) pattern[k] = random.Next(2) == 0 ? '0' : '1';
+                if (random.Next(3) == 0) pattern[random.Next(9)] = '4';
+                cells[cluster] = $"K|0|2|2|2|{random.Next(4) * 15}|0|0|0|{(random.Next(6) == 0 ? 1 : 0)}|{new string(pattern)}";
+                for (int s = 0; s < 2; s++)
+                {
+                    int lane = random.Next(lanes);
+                    if (cells[lane].Length == 0) cells[lane] = Single(random);
+                }
+                if (row % 25 == 0)
+                {
+                    int lane = (cluster + lanes / 2) % lanes;
+                    cells[lane] = "H|0|30|10|10|0|0|0|0|6|";
+                }
+            }
+            text.Append('r').Append(row.ToString(CultureInfo.InvariantCulture));
+            foreach (var cell in cells) text.Append(';').Append(cell);
+            text.Append('\n');
+        }
+        return text.ToString();
+    }
+
+    private static readonly string[] Shapes = ["K", "C", "D", "U", "S", "X", "A", "W", "Z", "Q", "P", "L", "R", "E"];
+
+    private static string Single(Random random)
+    {
+        string shape = Shapes[random.Next(Shapes.Length)];
+        int color = random.Next(2);
+        return random.Next(7) switch
+        {
+            0 => $"K|{color}|4|1|1|{random.Next(8) * 45}|5|0|0|0|",
+            1 => $"{shape}|{color}|2|2|2|0|0|0|0|1|",
+            2 => "K|4|6|1|2|0|0|0|0|2|",
+            3 => $"{shape}|4|4|4|4|0|{random.Next(-5, 6)}|0|0|4|",
+            4 => $"{shape}|{color}|2|2|2|0|0|0|0|0|@0|270|0|18|0|0|0|0|12",
+            5 => $"{shape}|{color}|2|2|2|0|0|0|0|0|@5|0|0|12|1|30|0|0|0",
+            _ => $"{shape}|{color}|2|2|2|{random.Next(8) * 45}|{random.Next(-3, 4)}|{random.Next(-3, 4)}|0|0|",
+        };
+    }
+}
