@@ -111,7 +111,7 @@ internal static class ObstacleShapes
     private static BoxSolid Box(float x0, float y0, float x1, float y1) => BoxSolid.FromTo(new(x0, y0, -H), new(x1, y1, H));
 
     private static ObstacleShape Hull(string name, LayeredSolid solid) =>
-        new(name, () => Primitives.Convex(solid.Points().ToArray(), name), solid);
+        new(name, () => Primitives.Convex(solid.Points(), name), solid);
 
     private static ObstacleShape Extruded(string name, Vector2[] outline, params Solid[] solids) =>
         new(name, () => Primitives.Extrude(outline, 2 * H, name), solids);

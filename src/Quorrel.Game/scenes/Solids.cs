@@ -85,14 +85,13 @@ internal sealed record SphereSolid(Vector3 center, float radius) : Solid
 /// </summary>
 internal sealed record LayeredSolid(Vector2[] outline, (float z, float scale)[] layers, bool round = false) : Solid
 {
+    private Vector3[]? _points;
+
     public static LayeredSolid Prism(Vector2[] outline, float top = -0.25f, float bottom = 0.25f) =>
         new(outline, [(top, 1f), (bottom, 1f)]);
 
-    public IEnumerable<Vector3> Points()
-    {
-        foreach (var (z, scale) in layers)
-            foreach (var p in outline) yield return new Vector3(p * scale, z);
-    }
+    /// <summary>The corners of every layer, one array shared by every collider made from this solid.</summary>
+    public Vector3[] Points() => _points ??= layers.SelectMany(l => outline.Select(p => new Vector3(p * l.scale, l.z))).ToArray();
 
     public override void AddCollider(SceneObject o)
     {
@@ -105,7 +104,7 @@ internal sealed record LayeredSolid(Vector2[] outline, (float z, float scale)[] 
             c.center = new Vector3(0, 0, (layers[0].z + layers[^1].z) / 2);
             return;
         }
-        o.AddComponent<ConvexCollider>().points = Points().ToArray();
+        o.AddComponent<ConvexCollider>().points = Points();
     }
 
     // Four quarters around the axis, each cut once more across the middle.
