@@ -81,9 +81,11 @@ internal sealed record SphereSolid(Vector3 center, float radius) : Solid
 
 /// <summary>
 /// A solid standing along Z whose cross-section is one polygon, scaled per layer: prisms (two equal layers),
-/// frustums and cut gems. <paramref name="layers"/> run from the top (toward the camera, −Z) to the base.
+/// frustums and cut gems. <paramref name="layers"/> run from the top (toward the camera, −Z) to the base. Its
+/// collider is the hull of its corners, which follows any scale the builder gives the object, even a
+/// stretched cylinder.
 /// </summary>
-internal sealed record LayeredSolid(Vector2[] outline, (float z, float scale)[] layers, bool round = false) : Solid
+internal sealed record LayeredSolid(Vector2[] outline, (float z, float scale)[] layers) : Solid
 {
     private Vector3[]? _points;
 
@@ -93,19 +95,7 @@ internal sealed record LayeredSolid(Vector2[] outline, (float z, float scale)[] 
     /// <summary>The corners of every layer, one array shared by every collider made from this solid.</summary>
     public Vector3[] Points() => _points ??= layers.SelectMany(l => outline.Select(p => new Vector3(p * l.scale, l.z))).ToArray();
 
-    public override void AddCollider(SceneObject o)
-    {
-        if (round)
-        {
-            var c = o.AddComponent<CylinderCollider>();
-            c.direction = Axis.Z;
-            c.radius = outline.Max(p => p.Length());
-            c.height = layers[^1].z - layers[0].z;
-            c.center = new Vector3(0, 0, (layers[0].z + layers[^1].z) / 2);
-            return;
-        }
-        o.AddComponent<ConvexCollider>().points = Points();
-    }
+    public override void AddCollider(SceneObject o) => o.AddComponent<ConvexCollider>().points = Points();
 
     // Four quarters around the axis, each cut once more across the middle.
     public override IEnumerable<Vector3[]> Break(int count)
