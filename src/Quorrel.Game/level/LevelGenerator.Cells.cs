@@ -30,6 +30,8 @@ public sealed partial class LevelGenerator
     /// <summary>Lays the level out, places the finish line and platform, reads the colour offset and builds the rows.</summary>
     public void createObstacles(string[,] data)
     {
+        // The rows are read from the field by their row number.
+        this.data = data;
         float w = screen_width;
         int rows = data.GetLength(0), columns = data.GetLength(1);
         float lanes = regularCount;
