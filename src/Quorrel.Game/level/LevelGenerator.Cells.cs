@@ -1,0 +1,318 @@
+using System.Globalization;
+using System.Numerics;
+using Quorrel.Engine;
+
+namespace Quorrel.Game;
+
+// Laying the level out and building its rows, cell by cell.
+public sealed partial class LevelGenerator
+{
+    public const string FriendTag = "Friend";
+    public const string EnemyTag = "Enemy";
+    public const string NeutralTag = "Neutral";
+
+    /// <summary>Shape index with no letter: the stretched form of template 0, used for a cell of uneven scale.</summary>
+    public const int StretchedBox = 13;
+
+    /// <summary>Depth of a lane position before a cell's displacement.</summary>
+    public const float LaneDepth = 3.5f;
+
+    /// <summary>Furthest a small neutral piece may stand from the centre line.</summary>
+    public const float SmallPieceLimit = 3.905f;
+
+    private const int ShapeFields = 11, MotionFields = 9;
+
+    // Row names are shared by every object of a row and by every build.
+    private static string[] s_rowNames = [];
+
+    private bool _rowLabelChecked;
+
+    /// <summary>Lays the level out, places the finish line and platform, reads the colour offset and builds the rows.</summary>
+    public void createObstacles(string[,] data)
+    {
+        // The rows are read from the field by their row number.
+        this.data = data;
+        float w = screen_width;
+        int rows = data.GetLength(0), columns = data.GetLength(1);
+        float lanes = regularCount;
+        data_line_length = columns - 1;
+        total_width = w * 0.125f * 7;
+        data_column_length = rows;
+        obs_width = total_width / lanes;
+        gap_width = (w - total_width) / lanes;
+        offset = (columns - 1 - regularCount) / 2;
+        step = gap_width + obs_width;
+        startPos_x = step * 0.5f - step * (regularCount / 2);
+        bool isContinue = GameManager.isContinueUsed;
+        startPos_y = isContinue ? camHeight + step * (gameOverLine + 2) : camHeight + rows * step;
+        placeFinishLine();
+        AdjustPlatform();
+        data_line_length = columns;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{gameOverLine}     {rows}     best {bestHeight}"));
+        if (!isContinue) gameOverLine = rows;
+        colorSwapDif = data[0, 4][1].ToInt("Initial colorSwapDif in CSV: " + levelNumber);
+
+        var ui = GameManager.Instance.uiManager;
+        float markerWidth = screen_width * 0.5f;
+        _rowLabelChecked = false;
+        EnsureRowNames(Math.Max(rows, gameOverLine));
+        for (int i = 1; i < gameOverLine; i++)
+        {
+            if (isContinue && i >= rows) continue;
+            CheckRowLabel(data);
+            CreateObstaclesOnALine(i);
+            if (ui == null) continue;
+            float y = startPos_y - (i - 0.5f) * step;
+            if (i == rows / 4) ui.set75LineHeight(y, markerWidth);
+            else if (i == 2 * rows / 4) ui.set50LineHeight(y, markerWidth);
+            else if (i == 3 * rows / 4) ui.set25LineHeight(y, markerWidth);
+            if (bestHeight > 0 && i == rows - 1 - bestHeight) ui.setBestLineHeight(y, playerColor, markerWidth);
+        }
+
+        if (!isContinue) return;
+        Log.Info("CREATING FOR CONTINUE");
+        for (int k = -1; k <= 1; k++)
+        {
+            float q = columns % 2 == 1 ? 4 - k : 4 - k - 1.5f;
+            var position = new Vector3(startPos_x + step * q, startPos_y - (gameOverLine + 1) * step - 1, 0);
+            var friend = Objects.Instantiate(obstacles[0], position, Quaternion.Identity, transform);
+            allObstacles.Add(friend);
+            friend.name = k.ToString(CultureInfo.InvariantCulture);
+            RendererOf(friend).sharedMaterial = Slot(colorSwapDif, "the continue obstacles");
+            friend.tag = FriendTag;
+        }
+    }
+
+    /// <summary>Builds every obstacle cell of row <paramref name="j"/>, left to right.</summary>
+    public void CreateObstaclesOnALine(int j)
+    {
+        int columns = data.GetLength(1);
+        EnsureRowNames(j + 1);
+        // The fields are read in place: a level has thousands of cells and none needs its own strings.
+        Span<Range> parts = stackalloc Range[2];
+        Span<Range> f = stackalloc Range[ShapeFields];
+        for (int index = 1; index < columns; index++)
+        {
+            string cell = data[j, index];
+            if (cell.Length == 0) continue;
+            int partCount = Cut(cell, 0..cell.Length, '@', parts);
+            int fieldCount = Cut(cell, parts[0], '|', f);
+            var letter = cell.AsSpan(f[0]);
+            if (letter.Length == 0 || (fieldCount > 1 && cell.AsSpan(f[1]).SequenceEqual("-1"))) continue;
+            if (fieldCount < ShapeFields)
+                throw new ArgumentException($"Invalid level cell \"{cell}\" of L: {index} C: {j} in CSV: {levelNumber}: its shape part has {fieldCount} fields, it needs {ShapeFields}.");
+
+            int objectType = Int(cell, f[9], "objectType", index, j);
+            var pattern = f[10];
+            int patternLength = pattern.GetOffsetAndLength(cell.Length).Length;
+            int r = (int)MathF.Sqrt(patternLength + 0.1f);
+            int shape = ShapeIndex(letter);
+            int colorIndex = Int(cell, f[1], "colorIndex", index, j);
+            int o = colorSwapDif;
+            var scale = new Vector3(Int(cell, f[2], "scale.x", index, j), Int(cell, f[3], "scale.y", index, j), Int(cell, f[4], "scale.z", index, j));
+            if (shape == 0 && (!Mathf.Approximately(scale.X, scale.Y) || !Mathf.Approximately(scale.X, scale.Z))) shape = StretchedBox;
+            int rotation = Int(cell, f[5], null, index, j);
+            var displacement = new Vector3(
+                step * (Int(cell, f[6], "displacement.x", index, j) / 10f),
+                step * (Int(cell, f[7], "displacement.y", index, j) / 10f),
+                step * (Int(cell, f[8], "displacement.z", index, j) / -10f));
+            var lane = new Vector3(startPos_x + step * (index - offset - 1.5f), startPos_y - step * (j - 1), LaneDepth);
+            Range? motion = partCount >= 2 ? parts[1] : null;
+
+            if (r < 2) BuildSingle(cell, j, index, shape, objectType, colorIndex, o, scale, rotation, lane + displacement, motion);
+            else BuildCluster(cell, j, index, shape, objectType, r, pattern, scale, rotation, lane, displacement, motion);
+        }
+    }
+
+    /// <summary>Index into <see cref="obstacles"/> of a shape letter; any other text is 0.</summary>
+    public int getShapeIndex(string s) => ShapeIndex(s);
+
+    private static int ShapeIndex(ReadOnlySpan<char> s) => s switch
+    {
+        "K" => 0, "C" => 1, "D" => 2, "U" => 3, "S" => 4, "H" => 5, "X" => 6, "A" => 7, "W" => 8,
+        "Z" => 9, "Q" => 10, "G" => 11, "P" => 12, "L" => 14, "R" => 15, "E" => 16,
+        _ => 0,
+    };
+
+    private void BuildSingle(string cell, int j, int lane, int shape, int objectType, int colorIndex, int o, Vector3 scale, int rotation,
+        Vector3 position, Range? motion)
+    {
+        var obj = Create(shape, position, j, lane);
+        int m = colorIndex + o;
+        obj.tag = m % 2 == 0 ? FriendTag : EnemyTag;
+        switch (objectType)
+        {
+            case 1:
+                BodyOf(obj).isKinematic = true;
+                break;
+            case 2:
+                obj.AddComponent<Glass>().glassType = shape;
+                obj.tag = NeutralTag;
+                m = colorIndex;
+                break;
+            case 4:
+                scale /= 8f;
+                obj.tag = NeutralTag;
+                m = colorIndex;
+                obj.transform.SetPositionX(Math.Clamp(position.X, -SmallPieceLimit, SmallPieceLimit));
+                break;
+            case 5:
+                var gate = obj.GetComponent<ColorSwap>()
+                    ?? throw new InvalidOperationException($"The gate of L: {lane} C: {j} in CSV: {levelNumber} comes from template {shape}, which has no ColorSwap.");
+                gate.color = colorSwapDif;
+                colorSwapDif = 2 - colorSwapDif;
+                obj.tag = NeutralTag;
+                return;
+            case 6:
+                var hole = obj.GetComponent<Hole>()
+                    ?? throw new InvalidOperationException($"The hole of L: {lane} C: {j} in CSV: {levelNumber} comes from template {shape}, which has no Hole.");
+                hole.SetAppearance(scale, obj.transform.position, rotation);
+                obj.tag = NeutralTag;
+                return;
+        }
+        Finish(obj, m, rotation, scale, j, lane);
+        if (motion is { } part) AddMotion(obj, cell, part, j, lane);
+    }
+
+    private void BuildCluster(string cell, int j, int lane, int shape, int objectType, int r, Range pattern, Vector3 scale, int rotation,
+        Vector3 lanePosition, Vector3 displacement, Range? motion)
+    {
+        // Each part takes the block's scale shared among r places across.
+        var partScale = scale / r;
+        float c = (r - 1) * 0.5f;
+        var (first, length) = pattern.GetOffsetAndLength(cell.Length);
+        for (int k = 0; k < length; k++)
+        {
+            char ch = cell[first + k];
+            if (ch == '4') continue;
+            int colorIndex = CharInt(ch, lane, j);
+            int m = colorIndex + colorSwapDif;
+            var position = new Vector3(
+                lanePosition.X + step * ((k % r) - c) / r,
+                lanePosition.Y - step * ((k / r) - c) / r,
+                LaneDepth) + displacement;
+            var part = Create(shape, position, j, lane);
+            part.tag = m % 2 == 0 ? FriendTag : EnemyTag;
+            if (objectType == 1) BodyOf(part).isKinematic = true;
+            else if (objectType == 2)
+            {
+                part.AddComponent<Glass>().glassType = shape;
+                m = 4;
+            }
+            Finish(part, m, rotation, partScale, j, lane);
+            if (motion is { } p) AddMotion(part, cell, p, j, lane);
+        }
+    }
+
+    private SceneObject Create(int shape, Vector3 position, int j, int lane)
+    {
+        if ((uint)shape >= (uint)obstacles.Length)
+            throw new ArgumentException($"Invalid shape index {shape} of L: {lane} C: {j} in CSV: {levelNumber}: the level builder has {obstacles.Length} obstacle templates.");
+        var obj = Objects.Instantiate(obstacles[shape], position, transform.rotation, transform);
+        allObstacles.Add(obj);
+        obj.name = s_rowNames[j];
+        return obj;
+    }
+
+    // Material, turn, size and weight, as every plain object and cluster part gets them.
+    private void Finish(SceneObject obj, int m, int rotation, Vector3 scale, int j, int lane)
+    {
+        if ((uint)m >= (uint)materials.Length)
+            throw new ArgumentException($"Invalid material slot {m} of L: {lane} C: {j} in CSV: {levelNumber}: the level builder has {materials.Length} materials.");
+        RendererOf(obj).sharedMaterial = materials[m];
+        obj.transform.Rotate(new Vector3(0, 0, rotation));
+        obj.transform.localScale = scale;
+        float length = scale.Length();
+        if (!(length > 0) || !float.IsFinite(length))
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                $"Invalid scale ({scale.X}, {scale.Y}, {scale.Z}) of L: {lane} C: {j} in CSV: {levelNumber}: an obstacle needs a size."));
+        var body = BodyOf(obj);
+        body.mass *= length;
+    }
+
+    private void AddMotion(SceneObject obj, string cell, Range part, int j, int lane)
+    {
+        Span<Range> g = stackalloc Range[MotionFields];
+        int count = Cut(cell, part, '|', g);
+        if (count < MotionFields)
+            throw new ArgumentException($"Invalid motion part \"{cell[part].Trim()}\" of L: {lane} C: {j} in CSV: {levelNumber}: it has {count} fields, it needs {MotionFields}.");
+        float entryTime = cell[g[0]].ToFloat(Describe("entryTime", lane, j));
+        int directionXY = Int(cell, g[1], "directionXY", lane, j);
+        int directionZ = Int(cell, g[2], "directionZ", lane, j);
+        int speed = Int(cell, g[3], "speed", lane, j);
+        int friction = Int(cell, g[4], "friction", lane, j);
+        int boomerang = Int(cell, g[5], "boomerang", lane, j);
+        var angular = new Vector3(Int(cell, g[6], "angularVelocity.x", lane, j), Int(cell, g[7], "angularVelocity.y", lane, j), Int(cell, g[8], "angularVelocity.z", lane, j));
+        var mover = obj.AddComponent<CustomMotion>();
+        mover.setDelay(entryTime);
+        mover.setSpeedVector(speed, directionXY, directionZ);
+        mover.setAngularVelocity(angular);
+        mover.setBoomerangOrFriction(boomerang, friction);
+    }
+
+    /// <summary>
+    /// Cuts part of <paramref name="s"/> at <paramref name="separator"/> as <see cref="ExtensionMethods.TrimSplit"/>
+    /// does (pieces trimmed, empty ones kept) and returns the number of pieces; the first ones go to <paramref name="into"/>.
+    /// </summary>
+    private static int Cut(string s, Range range, char separator, Span<Range> into)
+    {
+        var (start, length) = range.GetOffsetAndLength(s.Length);
+        int end = start + length, count = 0, pieceStart = start;
+        for (int i = start; i <= end; i++)
+        {
+            if (i < end && s[i] != separator) continue;
+            if (count < into.Length)
+            {
+                int a = pieceStart, b = i;
+                while (a < b && char.IsWhiteSpace(s[a])) a++;
+                while (b > a && char.IsWhiteSpace(s[b - 1])) b--;
+                into[count] = a..b;
+            }
+            count++;
+            pieceStart = i + 1;
+        }
+        return count;
+    }
+
+    // The first obstacle row's label must be a letter and a whole number; nothing else reads it.
+    private void CheckRowLabel(string[,] data)
+    {
+        if (_rowLabelChecked) return;
+        string label = data[1, 0];
+        string rest = label.Length < 2 ? "" : label[1..];
+        if (rest.Length == 0 || !ExtensionMethods.TryToInt(rest, out _))
+            throw new FormatException($"Invalid row label \"{label}\" in CSV: {levelNumber}: after its first character it must hold a whole number.");
+        _rowLabelChecked = true;
+    }
+
+    private Material Slot(int slot, string place)
+    {
+        if ((uint)slot >= (uint)materials.Length)
+            throw new ArgumentException($"Invalid material slot {slot} of {place}: the level builder has {materials.Length} materials.");
+        return materials[slot];
+    }
+
+    private static Renderer RendererOf(SceneObject obj) =>
+        obj.GetComponent<Renderer>() ?? throw new InvalidOperationException($"The obstacle template of '{obj.name}' has no renderer.");
+
+    private static Rigidbody BodyOf(SceneObject obj) =>
+        obj.GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"The obstacle template of '{obj.name}' has no rigid body.");
+
+    // The description, and the field's own string, are made only for the text that fails.
+    private int Int(string cell, Range field, string? name, int lane, int row) =>
+        ExtensionMethods.TryToInt(cell.AsSpan(field), out int value) ? value : cell[field].ToInt(Describe(name, lane, row));
+
+    private int CharInt(char ch, int lane, int row) =>
+        ch is >= '0' and <= '9' ? ch - '0' : ch.ToInt(Describe("colorIndex", lane, row));
+
+    private string Describe(string? field, int lane, int row) =>
+        field == null ? "no additional info" : string.Create(CultureInfo.InvariantCulture, $"{field} of L: {lane} C: {row} in CSV: {levelNumber}");
+
+    private static void EnsureRowNames(int count)
+    {
+        if (s_rowNames.Length >= count) return;
+        var names = new string[Math.Max(count, s_rowNames.Length * 2)];
+        for (int i = 0; i < names.Length; i++) names[i] = i < s_rowNames.Length ? s_rowNames[i] : i.ToString(CultureInfo.InvariantCulture);
+        s_rowNames = names;
+    }
+}

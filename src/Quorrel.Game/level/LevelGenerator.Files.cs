@@ -1,0 +1,86 @@
+using System.Globalization;
+using Quorrel.Engine;
+
+namespace Quorrel.Game;
+
+// Level texts: finding the one for this device, with its fallbacks, and cutting it into the grid.
+public sealed partial class LevelGenerator
+{
+    /// <summary>The high-end texts numbered from here to <see cref="LastFallbackLevel"/> stand in for a missing one.</summary>
+    public const int FirstFallbackLevel = 700;
+    public const int LastFallbackLevel = 738;
+
+    /// <summary>Cells the header row needs: cell 4 holds the initial colour offset.</summary>
+    public const int HeaderCells = 5;
+
+    /// <summary>
+    /// The level grid of level file <paramref name="level"/>: the downloaded text while the test mode is on,
+    /// else the stored text for this device. Null, with an error line in the log, when there is no text at all.
+    /// </summary>
+    public string[,]? getTextData(string level)
+    {
+        string? text;
+        if (BuildManager.isBuildModeActive && BuildManager.csvText != null) text = BuildManager.csvText;
+        else
+        {
+            if (BuildManager.isBuildModeActive)
+                Log.Warning($"Level test mode is on but no level text was downloaded yet; building level {level} from the stored texts.");
+            text = GetLevelFromResources(level);
+        }
+        return text == null ? null : CutGrid(text, levelNumber);
+    }
+
+    /// <summary>
+    /// The stored text of level file <paramref name="levelNo"/> for this device: the low-end variant falls back to
+    /// the high-end one, and a missing high-end text to a random one of 700 to 738 (<see cref="levelNumber"/> then
+    /// names it). Each of those is tried at most once; when none exists the result is null and the log says so.
+    /// </summary>
+    public string? GetLevelFromResources(string levelNo)
+    {
+        string prefix = SaveLoadManager.getHighEndDevice() == 0 ? "l" : "_";
+        string? text = Resources.LoadText("Levels/" + prefix + levelNo);
+        if (text == null && prefix == "l") text = Resources.LoadText("Levels/_" + levelNo);
+        if (text != null) return text;
+
+        // A shuffled list of the fallback numbers: the first that exists is a uniform draw among those that exist.
+        int count = LastFallbackLevel - FirstFallbackLevel + 1;
+        var candidates = new int[count];
+        for (int i = 0; i < count; i++) candidates[i] = FirstFallbackLevel + i;
+        for (int left = count; left > 0; left--)
+        {
+            int pick = Rand.Range(0, left);
+            int n = candidates[pick];
+            candidates[pick] = candidates[left - 1];
+            levelNumber = n.ToString("000", CultureInfo.InvariantCulture);
+            text = Resources.LoadText("Levels/_" + levelNumber);
+            if (text != null) return text;
+        }
+        Log.Error($"No level text for level file {levelNo}, and none of Levels/_{FirstFallbackLevel} to Levels/_{LastFallbackLevel} exists to stand in; the level is not built.");
+        return null;
+    }
+
+    /// <summary>
+    /// Cuts a level text into rows at line feeds and cells at ";", everything trimmed. The header row fixes the
+    /// number of columns; a shorter row reads as empty cells, a longer one loses the cells beyond.
+    /// </summary>
+    public static string[,] CutGrid(string text, string levelNumber)
+    {
+        var lines = text.TrimSplit('\n');
+        var header = lines[0].TrimSplit(';');
+        if (header.Length < HeaderCells)
+            throw new ArgumentException($"Invalid level text: the header row of CSV: {levelNumber} has {header.Length} cells, it needs at least {HeaderCells}.");
+        if (header[4].Length < 2)
+            throw new ArgumentException($"Invalid level text: header cell 4 (\"{header[4]}\") of CSV: {levelNumber} needs at least two characters, the second the initial colour offset.");
+        int rows = lines.Length, columns = header.Length;
+        var grid = new string[rows, columns];
+        for (int c = 0; c < columns; c++) grid[0, c] = header[c];
+        for (int r = 1; r < rows; r++)
+        {
+            var cells = lines[r].TrimSplit(';');
+            int have = Math.Min(cells.Length, columns);
+            for (int c = 0; c < have; c++) grid[r, c] = cells[c];
+            for (int c = have; c < columns; c++) grid[r, c] = "";
+        }
+        return grid;
+    }
+}

@@ -1,0 +1,140 @@
+using Quorrel.Engine;
+
+namespace Quorrel.Game;
+
+/// <summary>
+/// The level builder: turns the saved level number into a level on the field. It picks the level file from the
+/// level order, finds the text for this device, cuts it into a grid of cells and builds every row, then fits the
+/// finish line, the floor and the ball's colour to it. Every object it creates is its child, named with its row
+/// number, and listed in <see cref="allObstacles"/>, which the next teardown destroys.
+/// </summary>
+public sealed partial class LevelGenerator : Behaviour
+{
+    /// <summary>Obstacle templates by shape index 0 to 16.</summary>
+    public Template[] obstacles = [];
+    /// <summary>The broken counterpart of each obstacle template, same index.</summary>
+    public Template[] fracturedObstacles = [];
+    public PlayerController? playerController;
+    public SceneObject? finishLine;
+    /// <summary>Row of the last game over plus one; a full build sets it to the row count, a continue build reads it.</summary>
+    public static int gameOverLine;
+    /// <summary>Level file number of the level on the field, as the order names it or as the fallback found it.</summary>
+    public string levelNumber = "";
+    /// <summary>Rows of the level grid, header included.</summary>
+    public int data_column_length;
+    /// <summary>Best progress on the current level, in rows.</summary>
+    public int bestHeight;
+    /// <summary>Material slot of the ball's colour.</summary>
+    public int playerColorIndex;
+    public float gap_width;
+    public string[,] data = new string[0, 0];
+    public string[] levelOrder = [];
+    /// <summary>0 to 3 the obstacle colours, 4 glass parts of clusters, 5 the platform.</summary>
+    public Material[] materials = [];
+    public Material? floorMaterial;
+    public Material? holeMaterial;
+    /// <summary>Surface materials for moving obstacles: 0 while scripted, 1 once the script was dropped.</summary>
+    public PhysicMaterial[] physMats = [];
+    public List<SceneObject> allObstacles = new();
+    public List<Color> themeColors = new();
+    public float startPos_x;
+    /// <summary>Distance between neighbouring lanes and between neighbouring rows.</summary>
+    public float step;
+    public float total_width;
+    /// <summary>Width of the camera's view in world units.</summary>
+    public float screen_width;
+    /// <summary>Height of row 1, the far end of the level.</summary>
+    public float startPos_y;
+    public float obs_width;
+    /// <summary>Half the height of the camera's view in world units.</summary>
+    public float camHeight;
+    public int data_line_length;
+    /// <summary>Level number for which the theme was last drawn.</summary>
+    public int currentLevel;
+    /// <summary>Column shift that centres levels wider than the view.</summary>
+    public int offset;
+    /// <summary>Lanes across the view.</summary>
+    public int regularCount = 7;
+    /// <summary>Colour offset added to a cell's colour index; every gate flips it for the cells built after it.</summary>
+    public int colorSwapDif;
+    public string currentTheme = "";
+    /// <summary>The ball's colour as the last build set it.</summary>
+    public Color playerColor = Color.white;
+
+    /// <summary>Number of obstacle templates a scene must give.</summary>
+    public const int ObstacleCount = 17;
+
+    /// <summary>Material slots a scene must give.</summary>
+    public const int MaterialCount = 6;
+
+    protected override void Start()
+    {
+        var cam = MainCamera();
+        camHeight = cam.orthographicSize;
+        screen_width = (camHeight + camHeight) * cam.aspect;
+        SortLevels();
+        if (BuildLevel()) GameManager.Instance.FirstLaunchProcess();
+    }
+
+    /// <summary>Reads the level order once; it holds for the scene's life.</summary>
+    public void SortLevels() => levelOrder = SaveLoadManager.getLevelOrder().TrimSplit(',');
+
+    /// <summary>Builds the level for the saved level number: a full build, or a continue build after a continue.</summary>
+    public void CreateLevel() => BuildLevel();
+
+    /// <summary>Destroys every object of the level on the field (at the end of the frame) and builds the level again at once.</summary>
+    public void destroyLevel()
+    {
+        var old = allObstacles;
+        for (int i = 0; i < old.Count; i++)
+            if (old[i].Exists()) Objects.Destroy(old[i]);
+        CreateLevel();
+    }
+
+    /// <summary>
+    /// False when the build stopped without a level text. Failure reports of the text itself are raised and end
+    /// the build where they occur; what was created by then stays in <see cref="allObstacles"/>.
+    /// </summary>
+    private bool BuildLevel()
+    {
+        int level = SaveLoadManager.getLevel();
+        allObstacles = new List<SceneObject>(Math.Max(16, allObstacles.Count));
+        if (levelOrder.Length == 0) SortLevels();
+        // A saved level below 1 would index before the start of the order; it wraps round like any other.
+        int n = levelOrder.Length;
+        string entry = levelOrder[(int)(((long)level - 1) % n + n) % n];
+        levelNumber = entry.Length == 0 ? "700" : entry;
+        GameManager.Instance.uiManager?.setLevelTexts(level);
+
+        var grid = getTextData(levelNumber);
+        if (grid == null) return false;
+        data = grid;
+        CheckSceneValues();
+        using (Engine.Engine.Current.BeginBatch())
+        {
+            ParseColors();
+            createObstacles(data);
+            setPlayerColor();
+        }
+        if (GameManager.Instance.uiManager is { } ui)
+            ui.percentage = (int)(bestHeight * 100f / data_column_length + 0.001f);
+        return true;
+    }
+
+    private Camera MainCamera() =>
+        GameManager.Instance.cameraController?.mainCam
+        ?? throw new InvalidOperationException("The scene's GameManager has no cameraController with a mainCam.");
+
+    // Scene values the build cannot do without; a scene that lacks one says which.
+    private void CheckSceneValues()
+    {
+        if (obstacles.Length < ObstacleCount)
+            throw new InvalidOperationException($"The level builder has {obstacles.Length} obstacle templates; it needs {ObstacleCount}.");
+        if (materials.Length < MaterialCount)
+            throw new InvalidOperationException($"The level builder has {materials.Length} materials; it needs {MaterialCount}.");
+        if (finishLine == null) throw new InvalidOperationException("The level builder has no finishLine set in the scene.");
+        if (floorMaterial == null) throw new InvalidOperationException("The level builder has no floorMaterial set in the scene.");
+        if (holeMaterial == null) throw new InvalidOperationException("The level builder has no holeMaterial set in the scene.");
+        if (playerController == null) throw new InvalidOperationException("The level builder has no playerController set in the scene.");
+    }
+}
