@@ -130,7 +130,15 @@ public sealed partial class PhysicsWorld : IDisposable
         body.AngularVelocity = ToJ(rb.storedAngularVelocity);
         RefreshMass(rb);
         ApplyConstraints(rb);
-        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>()) MarkDirty(c);
+        MarkCollidersDirty(rb.gameObject);
+    }
+
+    private void MarkCollidersDirty(SceneObject o)
+    {
+        if (!o.activeInHierarchy) return;
+        foreach (var comp in o.components)
+            if (comp is Collider c && !c.isDestroyed) MarkDirty(c);
+        foreach (var child in o.transform.children) MarkCollidersDirty(child.gameObject);
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -138,7 +146,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.body == null) return;
         rb.KeepVelocities();
         // The body leaves the world with its shapes: taking them off one by one first would only cost time.
-        foreach (var c in rb.attached.ToArray()) { Detach(c, bodyLeaves: true); MarkDirty(c); }
+        for (int i = rb.attached.Count - 1; i >= 0; i--)
+        {
+            var c = rb.attached[i];
+            Detach(c, bodyLeaves: true);
+            MarkDirty(c);
+        }
         _world.Remove(rb.body);
         rb.body = null;
         rb.world = null;
