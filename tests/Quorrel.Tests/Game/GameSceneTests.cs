@@ -58,6 +58,7 @@ public sealed class GameSceneTests : IDisposable
         Assert.NotNull(gm.cameraController);
         Assert.NotNull(gm.uiManager);
         Assert.Same(gm.cameraController!.mainCam, Camera.main);
+        Assert.Same(Camera.main!.gameObject, CameraShaker.Instance!.gameObject);
         Assert.Equal(6.6667f, Camera.main!.orthographicSize, 3);
         // The builder read the view after the rig had sized it: seven lanes across 7.5 units.
         Assert.Equal(7.5f, Builder.screen_width, 3);
