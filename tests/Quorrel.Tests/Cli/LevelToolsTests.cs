@@ -270,6 +270,50 @@ public sealed class LevelToolsTests : IDisposable
         Assert.InRange(session.generator.allObstacles.Count, 1800, 2300);
     }
 
+    [Fact]
+    public void The_view_scrolls_pauses_and_moves_along_the_level_within_its_ends()
+    {
+        using var session = LevelSession.Build(Small, "900", new LevelBuildOptions(), recordTemplates: false);
+        var engine = session.engine;
+        var controls = Quorrel.Engine.SceneObject.Create("controls").AddComponent<LevelViewControls>();
+        controls.speed = 2.5f;
+        var rig = GameManager.instance!.cameraController!.rigid!;
+        void Frame(string? key = null, float wheel = 0)
+        {
+            engine.input.BeginFrame();
+            if (key != null) engine.input.KeyPress(key);
+            controls.wheel = wheel;
+            engine.RunFrame(1f / 60);
+        }
+
+        Frame();
+        Assert.Equal(5.4f, rig.velocity.Y, 3);
+        Frame("Space");
+        Assert.Equal(0f, rig.velocity.Y);
+        Assert.True(controls.paused);
+
+        float y = rig.position.Y;
+        Frame("Up");
+        Assert.Equal(y + Step, rig.position.Y, 3);
+        Frame("Right");
+        Assert.Equal(y + 11 * Step, rig.position.Y, 3);
+        Frame(wheel: -1);
+        Assert.Equal(y + 9 * Step, rig.position.Y, 3);
+        Frame("Down");
+        Assert.Equal(y + 8 * Step, rig.position.Y, 3);
+        // Never behind the start nor far beyond the finish line.
+        Frame("Left");
+        Frame("Left");
+        Assert.Equal(-6.5f, rig.position.Y, 3);
+        for (int i = 0; i < 5; i++) Frame("Right");
+        Assert.Equal(session.generator.startPos_y + 4, rig.position.Y, 3);
+        Frame("Home");
+        Assert.Equal(-6.5f, rig.position.Y, 3);
+
+        Frame("Space");
+        Assert.Equal(5.4f, rig.velocity.Y, 3);
+    }
+
     [Theory]
     [InlineData("assets/Levels/_700.txt", "700")]
     [InlineData("l701.txt", "701")]
