@@ -43,7 +43,8 @@ public static class CommandLine
           --size WxH         window size in pixels (default 540x960)
           --headless         no window: run the frame loop with a fixed frame time of 1/60 s
           --screen WxH       headless: the screen size that the game sees (default 1080x1920)
-          --frames N         stop after N frames (default: the script's last frame + 60, else 600)
+          --frames N         stop after N frames (default: the script's last frame + 60; without a script
+                             the window runs until it is closed, a headless run stops after 600)
           --script FILE      input events from FILE instead of the mouse
           --screenshot FILE  window: save the last frame as a PNG before exit
           --dump-state FILE  on exit, write the scene and the saved state as JSON

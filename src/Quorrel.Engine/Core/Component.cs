@@ -50,6 +50,7 @@ public abstract class Component
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
+    internal int runningRoutines;
 
     public bool enabled
     {

@@ -48,6 +48,9 @@ public sealed partial class Engine : IDisposable
     private readonly List<Component> _pendingStart = new();
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
+    private readonly List<SceneObject> _detached = new();
+    private readonly HashSet<Transform> _detachParents = new();
+    private readonly HashSet<SceneState> _detachScenes = new();
     private readonly List<Component> _batchPending = new();
     private readonly List<SceneObject> _batchActivated = new();
     private int _batchDepth;
@@ -189,13 +192,16 @@ public sealed partial class Engine : IDisposable
     internal SceneObject Instantiate(Template template, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         SceneObject o;
-        using (BeginBatch())
+        // A batch without its scope object: levels instantiate thousands of templates at a time.
+        _batchDepth++;
+        try
         {
             o = template.build();
             if (parent != null) o.transform.SetParent(parent, false);
             if (rotation is { } r) o.transform.rotation = r;
             if (position is { } p) o.transform.position = p;
         }
+        finally { EndBatch(); }
         return o;
     }
 
@@ -255,14 +261,33 @@ public sealed partial class Engine : IDisposable
 
     private void Deactivate(SceneObject o)
     {
-        foreach (var c in o.components.ToArray())
-            if (c.awakened && c.enabledCallbacked)
+        // Snapshots from a pool: callbacks may change the lists, and a teardown deactivates thousands of objects.
+        int n = o.components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        o.components.CopyTo(comps);
+        try
+        {
+            for (int i = 0; i < n; i++)
             {
-                c.enabledCallbacked = false;
-                Call(c, "OnDisable", static x => x.InternalDisable());
+                var c = comps[i];
+                if (c.awakened && c.enabledCallbacked)
+                {
+                    c.enabledCallbacked = false;
+                    Call(c, "OnDisable", static x => x.InternalDisable());
+                }
             }
-        foreach (var child in o.transform.children.ToArray())
-            if (child.gameObject.activeSelf) Deactivate(child.gameObject);
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        int m = o.transform.children.Count;
+        if (m == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        o.transform.children.CopyTo(kids);
+        try
+        {
+            for (int i = 0; i < m; i++)
+                if (kids[i].gameObject.activeSelf) Deactivate(kids[i].gameObject);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     internal void RefreshEnabledState(Component c)
@@ -311,14 +336,16 @@ public sealed partial class Engine : IDisposable
             }
             var objs = _destroyObjects.ToArray();
             _destroyObjects.Clear();
+            _detached.Clear();
             foreach (var o in objs)
             {
                 if (o.isDestroyed) continue;
                 if (o.activeInHierarchy) { Deactivate(o); }
                 routines.StopAllUnder(o);
                 DestroyTree(o);
-                o.transform.DetachForDestroy();
+                _detached.Add(o);
             }
+            DetachDestroyed();
             _listsDirty = true;
         }
         if (_listsDirty)
@@ -334,6 +361,29 @@ public sealed partial class Engine : IDisposable
             ui.RemoveDestroyed();
             _listsDirty = false;
         }
+    }
+
+    // A level's worth of siblings leaves its parent in one pass instead of one list shift per object.
+    private void DetachDestroyed()
+    {
+        if (_detached.Count < 8)
+        {
+            foreach (var o in _detached) o.transform.DetachForDestroy();
+            return;
+        }
+        _detachParents.Clear();
+        _detachScenes.Clear();
+        foreach (var o in _detached)
+        {
+            if (o.transform.parent is { } p) _detachParents.Add(p);
+            else if (o.scene != null) _detachScenes.Add(o.scene);
+        }
+        foreach (var p in _detachParents) p.RemoveDestroyedChildren();
+        foreach (var s in _detachScenes) s.roots.RemoveAll(static r => r.isDestroyed);
+        foreach (var o in _detached) o.transform.ForgetParent();
+        _detachParents.Clear();
+        _detachScenes.Clear();
+        _detached.Clear();
     }
 
     private void DestroyTree(SceneObject o)

@@ -84,6 +84,7 @@ internal sealed class RoutineScheduler(Engine engine)
         }
         var r = new Routine(owner, body, name);
         _running.Add(r);
+        owner.runningRoutines++;
         Advance(r);
         return r;
     }
@@ -98,23 +99,19 @@ internal sealed class RoutineScheduler(Engine engine)
 
     public void StopAll(Behaviour owner)
     {
-        foreach (var r in _running.ToArray())
-            if (r.owner == owner) Finish(r);
+        // Most behaviours run none: tearing down a level must not scan every routine once per component.
+        if (owner.runningRoutines == 0) return;
+        for (int i = _running.Count - 1; i >= 0; i--)
+            if (i < _running.Count && _running[i].owner == owner) Finish(_running[i]);
     }
 
     /// <summary>Ends the routines of every behaviour on the object and below it (it was deactivated or destroyed).</summary>
     public void StopAllUnder(SceneObject o)
     {
         if (_running.Count == 0) return;
-        foreach (var r in _running.ToArray())
-            if (IsUnder(r.owner.gameObject, o)) Finish(r);
-    }
-
-    private static bool IsUnder(SceneObject candidate, SceneObject root)
-    {
-        for (var t = candidate.transform; t != null; t = t.parent)
-            if (t.gameObject == root) return true;
-        return false;
+        foreach (var c in o.components)
+            if (c is Behaviour b) StopAll(b);
+        foreach (var child in o.transform.children) StopAllUnder(child.gameObject);
     }
 
     private void Finish(Routine r)
@@ -123,6 +120,7 @@ internal sealed class RoutineScheduler(Engine engine)
         r.isDone = true;
         r.stack.Clear();
         _running.Remove(r);
+        r.owner.runningRoutines--;
     }
 
     /// <summary>Resumes the routines whose wait is over in this phase.</summary>

@@ -161,6 +161,11 @@ public sealed class Transform
         foreach (var c in children) c.Touch();
     }
 
+    internal void RemoveDestroyedChildren() => children.RemoveAll(static c => c.gameObject.isDestroyed);
+
+    /// <summary>After its parent (or scene) has dropped it from its list.</summary>
+    internal void ForgetParent() => _parent = null;
+
     internal void DetachForDestroy()
     {
         if (_parent != null) { _parent.children.Remove(this); _parent = null; }

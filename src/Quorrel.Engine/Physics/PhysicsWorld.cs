@@ -25,8 +25,9 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Engine _engine;
     private readonly World _world;
-    private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _colliders = new();
+    // Sets: a level brings and takes thousands of bodies at once.
+    private readonly HashSet<Rigidbody> _bodies = new();
+    private readonly HashSet<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
     private readonly HashSet<Collider> _dirty = new();
     private readonly HashSet<Transform> _moved = new();
@@ -129,15 +130,28 @@ public sealed partial class PhysicsWorld : IDisposable
         body.AngularVelocity = ToJ(rb.storedAngularVelocity);
         RefreshMass(rb);
         ApplyConstraints(rb);
-        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>()) MarkDirty(c);
+        MarkCollidersDirty(rb.gameObject);
+    }
+
+    private void MarkCollidersDirty(SceneObject o)
+    {
+        if (!o.activeInHierarchy) return;
+        foreach (var comp in o.components)
+            if (comp is Collider c && !c.isDestroyed) MarkDirty(c);
+        foreach (var child in o.transform.children) MarkCollidersDirty(child.gameObject);
     }
 
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.body == null) return;
         rb.KeepVelocities();
-        foreach (var c in _colliders)
-            if (c.ownerBody == rb) { Detach(c); MarkDirty(c); }
+        // The body leaves the world with its shapes: taking them off one by one first would only cost time.
+        for (int i = rb.attached.Count - 1; i >= 0; i--)
+        {
+            var c = rb.attached[i];
+            Detach(c, bodyLeaves: true);
+            MarkDirty(c);
+        }
         _world.Remove(rb.body);
         rb.body = null;
         rb.world = null;
@@ -147,7 +161,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void AddCollider(Collider c)
     {
-        if (!_colliders.Contains(c)) { _colliders.Add(c); c.transform.physicsUsers++; }
+        if (_colliders.Add(c)) c.transform.physicsUsers++;
         if (c.isTrigger && !_triggers.Contains(c)) _triggers.Add(c);
         _dirty.Add(c);
     }
@@ -302,25 +316,43 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.body.Orientation = ToJQ(rb.lastRotation);
     }
 
-    private void Detach(Collider c)
+    private void Detach(Collider c, bool bodyLeaves = false)
     {
         if (c.shape == null) return;
         ulong id = c.shape.ShapeId;
         _byShape.Remove(id);
-        _touching.RemoveWhere(k => k.Item1 == id || k.Item2 == id);
+        ForgetTouching(c, id);
         if (c.staticBody != null)
         {
             _world.Remove(c.staticBody);
             c.staticBody = null;
         }
-        else if (c.ownerBody?.body is { } body && body.Shapes.Contains(c.shape))
+        else if (!bodyLeaves && c.ownerBody?.body is { } body && body.Shapes.Contains(c.shape))
         {
             body.RemoveShape(c.shape);
             RefreshOnly(body, this);
             RefreshMass(c.ownerBody);
         }
         c.shape = null;
+        c.ownerBody?.attached.Remove(c);
         c.ownerBody = null;
+    }
+
+    // The pairs a shape touches are among its body's contacts, which the body still holds at this point.
+    private void ForgetTouching(Collider c, ulong id)
+    {
+        if (_touching.Count == 0) return;
+        var body = c.staticBody ?? c.ownerBody?.body;
+        if (body == null)
+        {
+            _touching.RemoveWhere(k => k.Item1 == id || k.Item2 == id);
+            return;
+        }
+        foreach (var arbiter in body.Contacts)
+        {
+            var k = arbiter.Handle.Data.Key;
+            if (k.Key1 == id || k.Key2 == id) _touching.Remove(PairKey(k.Key1, k.Key2));
+        }
     }
 
     private void Attach(Collider c)
@@ -354,6 +386,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb != null)
         {
             c.ownerBody = rb;
+            rb.attached.Add(c);
             rb.body!.AddShape(shape);
             RefreshOnly(rb.body, this);
             ApplyMaterial(rb.body, c.sharedMaterial);

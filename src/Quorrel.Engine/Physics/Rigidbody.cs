@@ -26,6 +26,8 @@ public sealed class Rigidbody : Component
     internal Vector3 pendingForce; // acceleration to add over the next step
     internal Vector3 storedVelocityBeforeMove, storedAngularBeforeMove;
     internal int stamp;
+    /// <summary>The colliders whose shapes this body carries in the world.</summary>
+    internal readonly List<Collider> attached = new();
 
     public float mass
     {

@@ -14,17 +14,19 @@ public readonly record struct Bounds(Vector3 center, Vector3 size)
     /// <summary>The world box around a local box carried by a transform matrix.</summary>
     public static Bounds Transformed(Vector3 localMin, Vector3 localMax, Matrix4x4 m)
     {
-        var lo = new Vector3(float.MaxValue);
-        var hi = new Vector3(float.MinValue);
-        for (int i = 0; i < 8; i++)
-        {
-            var p = new Vector3((i & 1) == 0 ? localMin.X : localMax.X, (i & 2) == 0 ? localMin.Y : localMax.Y, (i & 4) == 0 ? localMin.Z : localMax.Z);
-            var w = Vector3.Transform(p, m);
-            lo = Vector3.Min(lo, w);
-            hi = Vector3.Max(hi, w);
-        }
-        return FromMinMax(lo, hi);
+        var centre = Vector3.Transform((localMin + localMax) * 0.5f, m);
+        var reach = Reach((localMax - localMin) * 0.5f, m);
+        return new Bounds(centre, reach * 2f);
     }
+
+    /// <summary>
+    /// Half the size, along each axis, of a box of half size <paramref name="extents"/> turned and scaled by
+    /// <paramref name="m"/>: the spread of its eight corners, without visiting them.
+    /// </summary>
+    public static Vector3 Reach(Vector3 extents, Matrix4x4 m) => new(
+        MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
+        MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
+        MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
 
     public bool Intersects(Bounds o) =>
         min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y && min.Z <= o.max.Z && max.Z >= o.min.Z;

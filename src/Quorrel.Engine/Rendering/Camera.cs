@@ -66,13 +66,9 @@ public sealed class Camera : Behaviour
     {
         var t = transform;
         var inv = Quaternion.Inverse(t.rotation);
-        var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
-        for (int i = 0; i < 8; i++)
-        {
-            var p = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
-            var l = Vector3.Transform(p - t.position, inv);
-            lo = Vector3.Min(lo, l); hi = Vector3.Max(hi, l);
-        }
+        var centre = Vector3.Transform(b.center - t.position, inv);
+        var reach = Bounds.Reach(b.extents, Matrix4x4.CreateFromQuaternion(inv));
+        var lo = centre - reach; var hi = centre + reach;
         float halfH = orthographicSize, halfW = orthographicSize * aspect;
         return hi.X >= -halfW && lo.X <= halfW && hi.Y >= -halfH && lo.Y <= halfH && hi.Z >= nearClipPlane && lo.Z <= farClipPlane;
     }

@@ -89,7 +89,7 @@ public static partial class ExtensionMethods
     /// <see cref="ToInt(string, string)"/> without its report: false where that would raise. Lets a hot loop
     /// build its description only for the text that fails.
     /// </summary>
-    internal static bool TryToInt(string s, out int value)
+    internal static bool TryToInt(ReadOnlySpan<char> s, out int value)
     {
         if (s.Length == 0) { value = 0; return true; }
         return TryParseDecimalInt(s, out value);
@@ -98,7 +98,7 @@ public static partial class ExtensionMethods
     private static ArgumentException StringConversionError(string s, string crashInfo) =>
         new($"Invalid conversion: string (\"{s}\") to int ({crashInfo})");
 
-    private static bool TryParseDecimalInt(string s, out int value)
+    private static bool TryParseDecimalInt(ReadOnlySpan<char> s, out int value)
     {
         value = 0;
         int i = 0, end = s.Length;

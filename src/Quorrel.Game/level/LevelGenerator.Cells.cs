@@ -30,6 +30,8 @@ public sealed partial class LevelGenerator
     /// <summary>Lays the level out, places the finish line and platform, reads the colour offset and builds the rows.</summary>
     public void createObstacles(string[,] data)
     {
+        // The rows are read from the field by their row number.
+        this.data = data;
         float w = screen_width;
         int rows = data.GetLength(0), columns = data.GetLength(1);
         float lanes = regularCount;
@@ -76,7 +78,7 @@ public sealed partial class LevelGenerator
             var friend = Objects.Instantiate(obstacles[0], position, Quaternion.Identity, transform);
             allObstacles.Add(friend);
             friend.name = k.ToString(CultureInfo.InvariantCulture);
-            RendererOf(friend).sharedMaterial = Material(colorSwapDif, "the continue obstacles");
+            RendererOf(friend).sharedMaterial = Slot(colorSwapDif, "the continue obstacles");
             friend.tag = FriendTag;
         }
     }
@@ -86,46 +88,54 @@ public sealed partial class LevelGenerator
     {
         int columns = data.GetLength(1);
         EnsureRowNames(j + 1);
+        // The fields are read in place: a level has thousands of cells and none needs its own strings.
+        Span<Range> parts = stackalloc Range[2];
+        Span<Range> f = stackalloc Range[ShapeFields];
         for (int index = 1; index < columns; index++)
         {
             string cell = data[j, index];
             if (cell.Length == 0) continue;
-            var parts = cell.TrimSplit('@');
-            var f = parts[0].TrimSplit('|');
-            if (f[0].Length == 0 || (f.Length > 1 && f[1] == "-1")) continue;
-            if (f.Length < ShapeFields)
-                throw new ArgumentException($"Invalid level cell \"{cell}\" of L: {index} C: {j} in CSV: {levelNumber}: its shape part has {f.Length} fields, it needs {ShapeFields}.");
+            int partCount = Cut(cell, 0..cell.Length, '@', parts);
+            int fieldCount = Cut(cell, parts[0], '|', f);
+            var letter = cell.AsSpan(f[0]);
+            if (letter.Length == 0 || (fieldCount > 1 && cell.AsSpan(f[1]).SequenceEqual("-1"))) continue;
+            if (fieldCount < ShapeFields)
+                throw new ArgumentException($"Invalid level cell \"{cell}\" of L: {index} C: {j} in CSV: {levelNumber}: its shape part has {fieldCount} fields, it needs {ShapeFields}.");
 
-            int objectType = Int(f[9], "objectType", index, j);
-            int r = (int)MathF.Sqrt(f[10].Length + 0.1f);
-            int shape = getShapeIndex(f[0]);
-            int colorIndex = Int(f[1], "colorIndex", index, j);
+            int objectType = Int(cell, f[9], "objectType", index, j);
+            var pattern = f[10];
+            int patternLength = pattern.GetOffsetAndLength(cell.Length).Length;
+            int r = (int)MathF.Sqrt(patternLength + 0.1f);
+            int shape = ShapeIndex(letter);
+            int colorIndex = Int(cell, f[1], "colorIndex", index, j);
             int o = colorSwapDif;
-            var scale = new Vector3(Int(f[2], "scale.x", index, j), Int(f[3], "scale.y", index, j), Int(f[4], "scale.z", index, j));
+            var scale = new Vector3(Int(cell, f[2], "scale.x", index, j), Int(cell, f[3], "scale.y", index, j), Int(cell, f[4], "scale.z", index, j));
             if (shape == 0 && (!Mathf.Approximately(scale.X, scale.Y) || !Mathf.Approximately(scale.X, scale.Z))) shape = StretchedBox;
-            int rotation = Int(f[5], null, index, j);
+            int rotation = Int(cell, f[5], null, index, j);
             var displacement = new Vector3(
-                step * (Int(f[6], "displacement.x", index, j) / 10f),
-                step * (Int(f[7], "displacement.y", index, j) / 10f),
-                step * (Int(f[8], "displacement.z", index, j) / -10f));
+                step * (Int(cell, f[6], "displacement.x", index, j) / 10f),
+                step * (Int(cell, f[7], "displacement.y", index, j) / 10f),
+                step * (Int(cell, f[8], "displacement.z", index, j) / -10f));
             var lane = new Vector3(startPos_x + step * (index - offset - 1.5f), startPos_y - step * (j - 1), LaneDepth);
-            string? motion = parts.Length >= 2 ? parts[1] : null;
+            Range? motion = partCount >= 2 ? parts[1] : null;
 
-            if (r < 2) BuildSingle(j, index, shape, objectType, colorIndex, o, scale, rotation, lane + displacement, motion);
-            else BuildCluster(j, index, shape, objectType, r, f[10], scale, rotation, lane, displacement, motion);
+            if (r < 2) BuildSingle(cell, j, index, shape, objectType, colorIndex, o, scale, rotation, lane + displacement, motion);
+            else BuildCluster(cell, j, index, shape, objectType, r, pattern, scale, rotation, lane, displacement, motion);
         }
     }
 
     /// <summary>Index into <see cref="obstacles"/> of a shape letter; any other text is 0.</summary>
-    public int getShapeIndex(string s) => s switch
+    public int getShapeIndex(string s) => ShapeIndex(s);
+
+    private static int ShapeIndex(ReadOnlySpan<char> s) => s switch
     {
         "K" => 0, "C" => 1, "D" => 2, "U" => 3, "S" => 4, "H" => 5, "X" => 6, "A" => 7, "W" => 8,
         "Z" => 9, "Q" => 10, "G" => 11, "P" => 12, "L" => 14, "R" => 15, "E" => 16,
         _ => 0,
     };
 
-    private void BuildSingle(int j, int lane, int shape, int objectType, int colorIndex, int o, Vector3 scale, int rotation,
-        Vector3 position, string? motion)
+    private void BuildSingle(string cell, int j, int lane, int shape, int objectType, int colorIndex, int o, Vector3 scale, int rotation,
+        Vector3 position, Range? motion)
     {
         var obj = Create(shape, position, j, lane);
         int m = colorIndex + o;
@@ -161,19 +171,21 @@ public sealed partial class LevelGenerator
                 return;
         }
         Finish(obj, m, rotation, scale, j, lane);
-        if (motion != null) AddMotion(obj, motion, j, lane);
+        if (motion is { } part) AddMotion(obj, cell, part, j, lane);
     }
 
-    private void BuildCluster(int j, int lane, int shape, int objectType, int r, string pattern, Vector3 scale, int rotation,
-        Vector3 lanePosition, Vector3 displacement, string? motion)
+    private void BuildCluster(string cell, int j, int lane, int shape, int objectType, int r, Range pattern, Vector3 scale, int rotation,
+        Vector3 lanePosition, Vector3 displacement, Range? motion)
     {
         // Each part takes the block's scale shared among r places across.
         var partScale = scale / r;
         float c = (r - 1) * 0.5f;
-        for (int k = 0; k < pattern.Length; k++)
+        var (first, length) = pattern.GetOffsetAndLength(cell.Length);
+        for (int k = 0; k < length; k++)
         {
-            if (pattern[k] == '4') continue;
-            int colorIndex = CharInt(pattern[k], lane, j);
+            char ch = cell[first + k];
+            if (ch == '4') continue;
+            int colorIndex = CharInt(ch, lane, j);
             int m = colorIndex + colorSwapDif;
             var position = new Vector3(
                 lanePosition.X + step * ((k % r) - c) / r,
@@ -188,7 +200,7 @@ public sealed partial class LevelGenerator
                 m = 4;
             }
             Finish(part, m, rotation, partScale, j, lane);
-            if (motion != null) AddMotion(part, motion, j, lane);
+            if (motion is { } p) AddMotion(part, cell, p, j, lane);
         }
     }
 
@@ -205,7 +217,9 @@ public sealed partial class LevelGenerator
     // Material, turn, size and weight, as every plain object and cluster part gets them.
     private void Finish(SceneObject obj, int m, int rotation, Vector3 scale, int j, int lane)
     {
-        RendererOf(obj).sharedMaterial = Material(m, $"L: {lane} C: {j} in CSV: {levelNumber}");
+        if ((uint)m >= (uint)materials.Length)
+            throw new ArgumentException($"Invalid material slot {m} of L: {lane} C: {j} in CSV: {levelNumber}: the level builder has {materials.Length} materials.");
+        RendererOf(obj).sharedMaterial = materials[m];
         obj.transform.Rotate(new Vector3(0, 0, rotation));
         obj.transform.localScale = scale;
         float length = scale.Length();
@@ -216,23 +230,48 @@ public sealed partial class LevelGenerator
         body.mass *= length;
     }
 
-    private void AddMotion(SceneObject obj, string motion, int j, int lane)
+    private void AddMotion(SceneObject obj, string cell, Range part, int j, int lane)
     {
-        var g = motion.TrimSplit('|');
-        if (g.Length < MotionFields)
-            throw new ArgumentException($"Invalid motion part \"{motion}\" of L: {lane} C: {j} in CSV: {levelNumber}: it has {g.Length} fields, it needs {MotionFields}.");
-        float entryTime = g[0].ToFloat(Describe("entryTime", lane, j));
-        int directionXY = Int(g[1], "directionXY", lane, j);
-        int directionZ = Int(g[2], "directionZ", lane, j);
-        int speed = Int(g[3], "speed", lane, j);
-        int friction = Int(g[4], "friction", lane, j);
-        int boomerang = Int(g[5], "boomerang", lane, j);
-        var angular = new Vector3(Int(g[6], "angularVelocity.x", lane, j), Int(g[7], "angularVelocity.y", lane, j), Int(g[8], "angularVelocity.z", lane, j));
+        Span<Range> g = stackalloc Range[MotionFields];
+        int count = Cut(cell, part, '|', g);
+        if (count < MotionFields)
+            throw new ArgumentException($"Invalid motion part \"{cell[part].Trim()}\" of L: {lane} C: {j} in CSV: {levelNumber}: it has {count} fields, it needs {MotionFields}.");
+        float entryTime = cell[g[0]].ToFloat(Describe("entryTime", lane, j));
+        int directionXY = Int(cell, g[1], "directionXY", lane, j);
+        int directionZ = Int(cell, g[2], "directionZ", lane, j);
+        int speed = Int(cell, g[3], "speed", lane, j);
+        int friction = Int(cell, g[4], "friction", lane, j);
+        int boomerang = Int(cell, g[5], "boomerang", lane, j);
+        var angular = new Vector3(Int(cell, g[6], "angularVelocity.x", lane, j), Int(cell, g[7], "angularVelocity.y", lane, j), Int(cell, g[8], "angularVelocity.z", lane, j));
         var mover = obj.AddComponent<CustomMotion>();
         mover.setDelay(entryTime);
         mover.setSpeedVector(speed, directionXY, directionZ);
         mover.setAngularVelocity(angular);
         mover.setBoomerangOrFriction(boomerang, friction);
+    }
+
+    /// <summary>
+    /// Cuts part of <paramref name="s"/> at <paramref name="separator"/> as <see cref="ExtensionMethods.TrimSplit"/>
+    /// does (pieces trimmed, empty ones kept) and returns the number of pieces; the first ones go to <paramref name="into"/>.
+    /// </summary>
+    private static int Cut(string s, Range range, char separator, Span<Range> into)
+    {
+        var (start, length) = range.GetOffsetAndLength(s.Length);
+        int end = start + length, count = 0, pieceStart = start;
+        for (int i = start; i <= end; i++)
+        {
+            if (i < end && s[i] != separator) continue;
+            if (count < into.Length)
+            {
+                int a = pieceStart, b = i;
+                while (a < b && char.IsWhiteSpace(s[a])) a++;
+                while (b > a && char.IsWhiteSpace(s[b - 1])) b--;
+                into[count] = a..b;
+            }
+            count++;
+            pieceStart = i + 1;
+        }
+        return count;
     }
 
     // The first obstacle row's label must be a letter and a whole number; nothing else reads it.
@@ -246,7 +285,7 @@ public sealed partial class LevelGenerator
         _rowLabelChecked = true;
     }
 
-    private Material Material(int slot, string place)
+    private Material Slot(int slot, string place)
     {
         if ((uint)slot >= (uint)materials.Length)
             throw new ArgumentException($"Invalid material slot {slot} of {place}: the level builder has {materials.Length} materials.");
@@ -259,9 +298,9 @@ public sealed partial class LevelGenerator
     private static Rigidbody BodyOf(SceneObject obj) =>
         obj.GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"The obstacle template of '{obj.name}' has no rigid body.");
 
-    // The description is built only for the text that fails.
-    private int Int(string s, string? field, int lane, int row) =>
-        ExtensionMethods.TryToInt(s, out int value) ? value : s.ToInt(Describe(field, lane, row));
+    // The description, and the field's own string, are made only for the text that fails.
+    private int Int(string cell, Range field, string? name, int lane, int row) =>
+        ExtensionMethods.TryToInt(cell.AsSpan(field), out int value) ? value : cell[field].ToInt(Describe(name, lane, row));
 
     private int CharInt(char ch, int lane, int row) =>
         ch is >= '0' and <= '9' ? ch - '0' : ch.ToInt(Describe("colorIndex", lane, row));

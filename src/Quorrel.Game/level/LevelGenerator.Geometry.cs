@@ -20,7 +20,7 @@ public sealed partial class LevelGenerator
     {
         int h = (int)startPos_y + 2;
         (floorMaterial ?? throw new InvalidOperationException("The level builder has no floorMaterial set in the scene.")).SetInt("_Height", h);
-        Material(5, "the platform").SetInt("_Height", h);
+        Slot(5, "the platform").SetInt("_Height", h);
     }
 
     /// <summary>The ball takes the colour slot of the rows it starts among; the progress bar takes that theme colour.</summary>

@@ -25,13 +25,13 @@ public sealed partial class LevelGenerator
         foreach (var piece in Theme.TrimSplit(',')) themeColors.Add(piece.ToColor());
 
         // Slots 2 and 3 are 0 and 1 exchanged: beyond a gate friends and enemies swap colours.
-        Material(0, "the theme").color = themeColors[0];
-        Material(1, "the theme").color = themeColors[1];
-        Material(2, "the theme").color = themeColors[1];
-        Material(3, "the theme").color = themeColors[0];
+        Slot(0, "the theme").color = themeColors[0];
+        Slot(1, "the theme").color = themeColors[1];
+        Slot(2, "the theme").color = themeColors[1];
+        Slot(3, "the theme").color = themeColors[0];
 
         var last = themeColors[^1];
-        foreach (var m in new[] { floorMaterial, holeMaterial, Material(5, "the theme") })
+        foreach (var m in new[] { floorMaterial, holeMaterial, Slot(5, "the theme") })
         {
             if (m == null) continue;
             m.SetColor("_Color2", last);

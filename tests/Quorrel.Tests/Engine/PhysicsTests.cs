@@ -484,6 +484,29 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_switched_off_and_on_again_takes_its_collider_along_and_a_torn_down_neighbour_leaves_the_rest_resting()
+    {
+        using var t = new TestEngine();
+        Floor();
+        var (ball, _) = Ball("ball", new Vector3(0, 0, -1));
+        var log = ball.AddComponent<Recorder>();
+        var others = Enumerable.Range(0, 50).Select(i => Ball("other " + i, new Vector3(2 + i % 10 * 1.2f, i / 10 * 1.2f, -1)).obj).ToList();
+        t.Run(60);
+        Assert.Single(log.hits);
+
+        ball.SetActive(false);
+        foreach (var o in others.Take(40)) Objects.Destroy(o);
+        t.Run(1);
+        ball.transform.position = new Vector3(0, 0, -2);
+        ball.SetActive(true);
+        t.Run(90);
+        Assert.Equal(2, log.hits.Count);
+        Assert.InRange(ball.transform.position.Z, -0.56f, -0.44f);
+        Assert.All(others.Skip(40), o => Assert.InRange(o.transform.position.Z, -0.56f, -0.44f));
+        Assert.Equal(11, t.Engine.physics.bodyCount);
+    }
+
+    [Fact]
     public void A_kinematic_body_made_dynamic_falls_and_its_mass_counts()
     {
         using var t = new TestEngine();

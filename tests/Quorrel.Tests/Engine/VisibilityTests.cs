@@ -46,4 +46,24 @@ public class VisibilityTests
         Assert.Equal(0, farTold.told);
         Assert.True(far.Exists());
     }
+
+    [Theory]
+    [InlineData(0, 0, 0, 1, 1, 1)]
+    [InlineData(30, 0, 0, 2, 1, 1)]
+    [InlineData(0, 45, 10, 1, 3, 0.5f)]
+    [InlineData(-38, 20, 135, -1, 2, 1)]
+    public void A_turned_and_scaled_box_is_bounded_by_its_eight_corners(float ax, float ay, float az, float sx, float sy, float sz)
+    {
+        var m = Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateFromQuaternion(Rotation.Euler(ax, ay, az)) * Matrix4x4.CreateTranslation(1, -2, 3);
+        Vector3 min = new(-0.5f, -0.25f, 0), max = new(0.5f, 0.75f, 2);
+        var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var w = Vector3.Transform(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z), m);
+            lo = Vector3.Min(lo, w); hi = Vector3.Max(hi, w);
+        }
+        var b = Bounds.Transformed(min, max, m);
+        Core.Asserts.Near(lo, b.min);
+        Core.Asserts.Near(hi, b.max);
+    }
 }

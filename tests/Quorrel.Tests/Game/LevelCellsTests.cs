@@ -280,12 +280,13 @@ public class LevelCellsTests
     {
         string motion = "@15|90|0|10|0|40|6|0|12";
         using var rig = Build(LevelRig.Level(2, 8, (r, lane) =>
-            lane == 1 ? LevelRig.Cell() + motion : lane == 2 ? LevelRig.Cell(pattern: "0000") + motion : lane == 3 ? LevelRig.Cell() + "@ @ignored" : ""));
+            lane == 1 ? LevelRig.Cell() + motion : lane == 2 ? LevelRig.Cell(pattern: "0000") + motion : lane == 3 ? LevelRig.Cell() : lane == 4 ? LevelRig.Cell() + motion + "@ignored" : ""));
+        Assert.DoesNotContain(rig.Log, l => l.Contains("Exception", StringComparison.Ordinal));
         var movers = rig.Built.Select(o => o.GetComponent<CustomMotion>()).ToList();
-        Assert.Equal(6, movers.Count);
+        Assert.Equal(7, movers.Count);
         Assert.Null(movers[5]);
-        var distinct = movers.Take(5).Distinct().ToList();
-        Assert.Equal(5, distinct.Count);
+        var distinct = movers.Where(m => m != null).Distinct().ToList();
+        Assert.Equal(6, distinct.Count);
         foreach (var m in distinct)
         {
             Assert.Equal(1.5f, m!.delay, 5);
@@ -322,6 +323,7 @@ public class LevelCellsTests
         { "K|0|2|2|2|0|0|0|0|0|@1|0|0|0|0|0|0|0|a", "Invalid conversion: string (\"a\") to int (angularVelocity.z of L: 3 C: 2 in CSV: 700)", 1 },
         { "K|0|2|2|2", "Invalid level cell \"K|0|2|2|2\" of L: 3 C: 2 in CSV: 700: its shape part has 5 fields, it needs 11", 0 },
         { "K|0|2|2|2|0|0|0|0|0|@1|2", "Invalid motion part \"1|2\" of L: 3 C: 2 in CSV: 700: it has 2 fields, it needs 9", 1 },
+        { "K|0|2|2|2|0|0|0|0|0|@", "Invalid motion part \"\" of L: 3 C: 2 in CSV: 700: it has 1 fields, it needs 9", 1 },
         { "K|6|2|2|2|0|0|0|0|0|", "Invalid material slot 6 of L: 3 C: 2 in CSV: 700", 1 },
         { "K|0|0|0|0|0|0|0|0|0|", "Invalid scale (0, 0, 0) of L: 3 C: 2 in CSV: 700", 1 },
     };
