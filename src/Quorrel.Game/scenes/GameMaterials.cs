@@ -22,7 +22,7 @@ public sealed class GameMaterials
             new Material("Colour 1") { color = Warm },
             new Material("Colour 1 Swapped") { color = Warm },
             new Material("Colour 0 Swapped") { color = Light },
-            new Material("Glass") { color = new Color(0.72f, 0.93f, 1f, 0.5f), transparent = true },
+            new Material("Glass") { color = new Color(0.74f, 0.95f, 1f, 0.68f), transparent = true },
             GroundMaterial("Platform"),
         ];
         floor = GroundMaterial("Floor");
@@ -33,6 +33,7 @@ public sealed class GameMaterials
         gateLine = new Material("Gate Line") { color = new Color(1f, 1f, 1f, 0.7f), transparent = true, shader = MaterialShader.Unlit };
         finishLight = new Material("Finish Light") { color = new Color(0.96f, 0.96f, 0.98f) };
         finishDark = new Material("Finish Dark") { color = new Color(0.16f, 0.17f, 0.22f) };
+        lanes = new Material("Lanes") { color = new Color(1f, 1f, 1f, 0.035f), transparent = true, shader = MaterialShader.Unlit };
         marker = new Material("Marker") { color = new Color(1f, 1f, 1f, 0.35f), transparent = true, shader = MaterialShader.Unlit };
         physMats = [new PhysicMaterial("Scripted", friction: 0.1f), new PhysicMaterial("Unscripted", friction: 0.9f)];
     }
@@ -47,6 +48,8 @@ public sealed class GameMaterials
     /// <summary>The squares of the finish line.</summary>
     public Material finishLight { get; }
     public Material finishDark { get; }
+    /// <summary>The faint stripes of every other lane.</summary>
+    public Material lanes { get; }
     /// <summary>The lines of the progress markers laid across the field.</summary>
     public Material marker { get; }
     /// <summary>0 for scripted obstacles, 1 once their script was dropped.</summary>

@@ -22,6 +22,19 @@ public static partial class GameScene
 
     private static readonly Lazy<Mesh> UnitBox = new(Primitives.Box);
 
+    /// <summary>Lanes 2, 4 and 6 of seven, in the floor's own unit space, just over its top face.</summary>
+    private static readonly Lazy<Mesh> LaneStripes = new(() =>
+    {
+        float lane = CameraController.ViewWidth / 7, width = 2 * FieldHalfWidth;
+        var strips = new List<Mesh>();
+        foreach (int i in new[] { -2, 0, 2 })
+        {
+            var place = Matrix4x4.CreateScale(lane / width, 1, 0.01f) * Matrix4x4.CreateTranslation(i * lane / width, 0, -0.55f);
+            strips.Add(ObstacleShapes.Transformed(UnitBox.Value, place, "Lane"));
+        }
+        return ObstacleShapes.Merged(strips, "Lanes");
+    });
+
     private static SceneObject Field(GameMaterials materials, out SceneObject finishLine)
     {
         var floor = SceneObject.Create("Floor");
@@ -33,6 +46,12 @@ public static partial class GameScene
         floor.AddComponent<BoxCollider>();
         floor.AddComponent<FloorFitter>().material = materials.floor;
         FloorFitter.Fit(floor.transform, FloorEndUnknown);
+        // Every other lane a shade lighter, whatever colour the theme gives the floor; as the floor's child
+        // the stripes stretch with it.
+        var lanes = SceneObject.Create("Lanes", floor.transform, Vector3.Zero);
+        var stripes = lanes.AddComponent<MeshRenderer>();
+        stripes.mesh = LaneStripes.Value;
+        stripes.sharedMaterial = materials.lanes;
 
         // Just over the floor's top, so that what lies in this plane draws over the floor.
         var field = SceneObject.Create("Field", null, new Vector3(0, 0, FloorTop - 0.015f));

@@ -80,7 +80,7 @@ internal static class ObstacleShapes
     public static readonly ObstacleShape StretchedBox = new("Stretched Box", () => Scaled(Primitives.Box(), new Vector3(0.5f), "Stretched Box"), Box(-H, -H, H, H));
     public static readonly ObstacleShape Cylinder = new("Cylinder",
         () => Scaled(Primitives.Cylinder(28, Axis.Z), new Vector3(0.5f), "Cylinder"),
-        new LayeredSolid(Regular(24, H), [(-H, 1f), (H, 1f)], round: true));
+        LayeredSolid.Prism(Regular(24, H)));
     public static readonly ObstacleShape Diamond = Hull("Diamond", new LayeredSolid(Rhombus, [(-H, 0.45f), (0.02f, 1f), (H, 0.8f)]));
     public static readonly ObstacleShape UShape = Extruded("U", UOutline, Box(-H, -H, H, -0.1f), Box(-H, -0.1f, -0.1f, H), Box(0.1f, -0.1f, H, H));
     public static readonly ObstacleShape Sphere = new("Sphere",
@@ -111,7 +111,7 @@ internal static class ObstacleShapes
     private static BoxSolid Box(float x0, float y0, float x1, float y1) => BoxSolid.FromTo(new(x0, y0, -H), new(x1, y1, H));
 
     private static ObstacleShape Hull(string name, LayeredSolid solid) =>
-        new(name, () => Primitives.Convex(solid.Points().ToArray(), name), solid);
+        new(name, () => Primitives.Convex(solid.Points(), name), solid);
 
     private static ObstacleShape Extruded(string name, Vector2[] outline, params Solid[] solids) =>
         new(name, () => Primitives.Extrude(outline, 2 * H, name), solids);

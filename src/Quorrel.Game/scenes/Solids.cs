@@ -81,32 +81,21 @@ internal sealed record SphereSolid(Vector3 center, float radius) : Solid
 
 /// <summary>
 /// A solid standing along Z whose cross-section is one polygon, scaled per layer: prisms (two equal layers),
-/// frustums and cut gems. <paramref name="layers"/> run from the top (toward the camera, −Z) to the base.
+/// frustums and cut gems. <paramref name="layers"/> run from the top (toward the camera, −Z) to the base. Its
+/// collider is the hull of its corners, which follows any scale the builder gives the object, even a
+/// stretched cylinder.
 /// </summary>
-internal sealed record LayeredSolid(Vector2[] outline, (float z, float scale)[] layers, bool round = false) : Solid
+internal sealed record LayeredSolid(Vector2[] outline, (float z, float scale)[] layers) : Solid
 {
+    private Vector3[]? _points;
+
     public static LayeredSolid Prism(Vector2[] outline, float top = -0.25f, float bottom = 0.25f) =>
         new(outline, [(top, 1f), (bottom, 1f)]);
 
-    public IEnumerable<Vector3> Points()
-    {
-        foreach (var (z, scale) in layers)
-            foreach (var p in outline) yield return new Vector3(p * scale, z);
-    }
+    /// <summary>The corners of every layer, one array shared by every collider made from this solid.</summary>
+    public Vector3[] Points() => _points ??= layers.SelectMany(l => outline.Select(p => new Vector3(p * l.scale, l.z))).ToArray();
 
-    public override void AddCollider(SceneObject o)
-    {
-        if (round)
-        {
-            var c = o.AddComponent<CylinderCollider>();
-            c.direction = Axis.Z;
-            c.radius = outline.Max(p => p.Length());
-            c.height = layers[^1].z - layers[0].z;
-            c.center = new Vector3(0, 0, (layers[0].z + layers[^1].z) / 2);
-            return;
-        }
-        o.AddComponent<ConvexCollider>().points = Points().ToArray();
-    }
+    public override void AddCollider(SceneObject o) => o.AddComponent<ConvexCollider>().points = Points();
 
     // Four quarters around the axis, each cut once more across the middle.
     public override IEnumerable<Vector3[]> Break(int count)

@@ -126,7 +126,7 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(GameScene.FloorTop, ui.txts.txt_welcome!.transform.position.Z, 1);
         Assert.Equal("水平 1", ui.txts.txt_welcome.text);
 
-        var floor = Bounds(global::Quorrel.Engine.Objects.Find("Floor")!);
+        var floor = global::Quorrel.Engine.Objects.Find("Floor")!.GetComponent<MeshRenderer>()!.bounds;
         Assert.Equal(GameScene.FloorTop, floor.min.Z, 3);
         Assert.InRange(floor.max.Y, finish.Y + 5.4f, finish.Y + 8);
         Assert.True(floor.min.Y < GameScene.BallStart.Y - 10);

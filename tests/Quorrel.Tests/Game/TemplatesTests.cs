@@ -61,6 +61,53 @@ public sealed class TemplatesTests : IDisposable
         }
     }
 
+    public static TheoryData<int, float, float, float> Scales()
+    {
+        var data = new TheoryData<int, float, float, float>();
+        for (int i = 0; i < Templates.ObstacleCount; i++)
+        {
+            if (!IsPlain(i)) continue;
+            data.Add(i, 2, 2, 2);
+            // Round shapes that roll keep round colliders, which grow with their largest scale.
+            if (i is 4 or 15) continue;
+            data.Add(i, 4, 2, 2);
+            data.Add(i, 2, 6, 1);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scales))]
+    public void The_colliders_of_an_obstacle_fill_its_drawn_shape_at_the_scale_a_cell_gives(int index, float x, float y, float z)
+    {
+        var o = Objects.Instantiate(Templates.Obstacles(_materials)[index], new Vector3(1, 2, 3.5f), Quaternion.Identity);
+        o.transform.localScale = new Vector3(x, y, z);
+        _t.Run();
+
+        var drawn = o.GetComponent<MeshRenderer>()!.bounds;
+        var colliders = o.GetComponents<Collider>().Select(c => c.bounds).ToList();
+        var min = colliders.Select(b => b.min).Aggregate(Vector3.Min);
+        var max = colliders.Select(b => b.max).Aggregate(Vector3.Max);
+        Assert.True(Vector3.Distance(drawn.min, min) < 0.02f && Vector3.Distance(drawn.max, max) < 0.02f,
+            $"drawn {drawn.min} to {drawn.max}, colliders {min} to {max}");
+        // The physics shape follows too: a ray down onto the top finds it, one just beside it misses.
+        var aim = new Vector3(1, 2, -5) + Centre(index) * new Vector3(x, y, z);
+        Assert.True(Physics.Raycast(new Ray(aim, Vector3.UnitZ), out var hit));
+        Assert.Same(o, hit.collider.gameObject);
+        foreach (float side in new[] { drawn.min.X - 0.03f, drawn.max.X + 0.03f })
+            Assert.False(Physics.Raycast(new Ray(aim with { X = side }, Vector3.UnitZ), out _), $"a ray at x = {side} beside {drawn.min.X} to {drawn.max.X} hit");
+    }
+
+    // A point of each shape's top to aim at, in template space: the U, Z, L and E leave their middle open.
+    private static Vector3 Centre(int index) => index switch
+    {
+        3 => new Vector3(0, -0.2f, 0),
+        9 => new Vector3(0, 0.05f, 0),
+        14 => new Vector3(-0.15f, 0, 0),
+        16 => new Vector3(-0.2f, 0, 0),
+        _ => Vector3.Zero,
+    };
+
     [Theory]
     [MemberData(nameof(Indices))]
     public void Every_broken_counterpart_is_four_to_eight_loose_pieces_within_the_whole(int index)
