@@ -47,6 +47,8 @@ public static class BenchLevel
         var rebuild = new double[builds];
         var frame = new double[builds];
         var total = new double[builds];
+        int[] collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int b = 0; b < builds; b++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -56,6 +58,9 @@ public static class BenchLevel
             frame[b] = Bench.Ms(t2 - t1);
             total[b] = Bench.Ms(t2 - t0);
         }
+
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        for (int g = 0; g < 3; g++) collections[g] = GC.CollectionCount(g) - collections[g];
 
         int cuts = Math.Max(builds, 200);
         var cut = new double[cuts];
@@ -70,6 +75,7 @@ public static class BenchLevel
         output.WriteLine($"teardown + build:                 median {Bench.Median(total):F3} ms  p99 {P99(total):F3} ms  (target: under {TargetMs:F0} ms)");
         output.WriteLine($"  destroyLevel (marks, builds):   median {Bench.Median(rebuild):F3} ms  p99 {P99(rebuild):F3} ms");
         output.WriteLine($"  end of that frame (removes, starts): median {Bench.Median(frame):F3} ms  p99 {P99(frame):F3} ms");
+        output.WriteLine($"  allocated per build {allocated / builds / 1024} KiB; garbage collections over the builds: {collections[0]} gen 0, {collections[1]} gen 1, {collections[2]} gen 2");
         output.WriteLine($"cut the text into the grid:       median {Bench.Median(cut):F3} ms  p99 {P99(cut):F3} ms  ({text.Length / 1024} KiB, {cuts} cuts)");
         return 0;
 

@@ -51,10 +51,10 @@ public static class LevelTools
             error.WriteLine(Usage);
             return ExitUsage;
         }
-        catch (InvalidOperationException e)
+        catch (Exception e)
         {
-            // The game scene itself cannot build levels: nothing a level text can change.
-            error.WriteLine($"quorrel: level {args[0]}: {e.Message}");
+            // The game scene itself cannot build levels (a level text's own faults end up in the reports instead).
+            error.WriteLine($"quorrel: level {args[0]} failed: {e.GetType().Name}: {e.Message}");
             return ExitFailed;
         }
     }
