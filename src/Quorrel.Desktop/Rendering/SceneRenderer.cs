@@ -81,11 +81,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.BeginFrame();
         int width = Math.Max(1, engine.screen.width), height = Math.Max(1, engine.screen.height);
 
-        // A stable sort: cameras of equal depth draw in hierarchy order.
-        var ordered = Objects.FindObjectsOfType<Camera>().Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
+        // A stable sort: cameras of equal depth draw in the order they were made.
+        var ordered = engine.cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
         if (ordered.Count == 0) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
 
-        var renderers = ordered.Count == 0 ? [] : Objects.FindObjectsOfType<Renderer>();
+        var renderers = engine.renderers;
         int draws = 0, batches = 0, particles = 0;
         foreach (var camera in ordered)
         {
@@ -106,7 +106,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private RenderStats DrawCamera(Engine.Engine engine, Camera camera, List<Renderer> renderers, int width, int height)
+    private RenderStats DrawCamera(Engine.Engine engine, Camera camera, IReadOnlyList<Renderer> renderers, int width, int height)
     {
         var view = CameraMatrices.View(camera);
         var projection = CameraMatrices.Projection(camera, width, height);
@@ -115,8 +115,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         float near = camera.nearClipPlane, far = camera.farClipPlane;
 
         _queue.Clear();
-        foreach (var r in renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.isActiveAndEnabled) continue;
             switch (r)
             {

@@ -6,6 +6,11 @@ public sealed partial class Engine
     private readonly List<Camera> _cameras = new();
     private readonly List<Camera> _seeing = new();
 
+    /// <summary>Every renderer of the loaded scenes, in creation order; destroyed ones leave at the end of the frame.</summary>
+    public IReadOnlyList<Renderer> renderers => _renderers;
+    /// <summary>Every camera of the loaded scenes, in creation order.</summary>
+    public IReadOnlyList<Camera> cameras => _cameras;
+
     /// <summary>
     /// Tells the behaviours of an object when no camera sees its renderer any more (it was seen before).
     /// Runs headless too, so that objects that scroll out of view are cleaned up the same way in tests.
