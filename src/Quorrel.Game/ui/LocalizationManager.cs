@@ -1,0 +1,83 @@
+using Quorrel.Engine;
+
+namespace Quorrel.Game;
+
+/// <summary>
+/// Every word the interface shows, in Simplified Chinese, with one value each. Keeps no state:
+/// <see cref="SetPermaTexts"/> writes the fixed labels into the interface once, and the rest are read by the code
+/// that composes labels at run time.
+/// </summary>
+public sealed class LocalizationManager : Behaviour
+{
+    public static string Stage => "水平 ";
+    public static string SwipeToStart => "滑动开始";
+    public static string Continue => "继续";
+    public static string NoThanks => "不用了, 谢谢";
+    public static string Vibration => "振动";
+    public static string Sound => "声音";
+    public static string TapToRestart => "点击重启";
+    public static string LevelCompleted => "完成水平!";
+    public static string RateIt => "评分!";
+    public static string Submit => "提交";
+    public static string Best => "最好";
+    public static string LetUsKnow => "让我们知道出了什么问题，我们将继续努力。";
+    public static string MakeItBetter => "我们怎样才能让它变得更好?";
+    public static string EnjoyingTheGame => "享受比赛?\n<size=40>(选择1-5星)</size>";
+
+    /// <summary>
+    /// Writes the fixed labels into the interface of the live round. An element the scene has not wired, or a
+    /// control without a label it can find, keeps what the scene gave it.
+    /// </summary>
+    public static void SetPermaTexts()
+    {
+        if (GameManager.instance is not { isDestroyed: false } gm || gm.uiManager is not { } ui)
+        {
+            Log.Warning("LocalizationManager.SetPermaTexts: no GameManager with a UIManager in the scene; the fixed texts are not written.");
+            return;
+        }
+
+        SetLabel(ui.btns.btn_rate, RateIt);
+        SetLabel(ui.btns.btn_submit, Submit);
+        SetLabel(ui.btns.btn_continue, Continue);
+        SetLabel(ui.btns.btn_noThanks, NoThanks);
+        SetLabel(ui.slds.sld_vibration, Vibration);
+        SetLabel(ui.slds.sld_sound, Sound);
+        if (ui.inps.inp_review?.placeholder is Text placeholder) placeholder.text = LetUsKnow;
+        if (ui.txts.swipeText != null) ui.txts.swipeText.text = SwipeToStart;
+        SetText(ui.txts.txt_levelCompleted, LevelCompleted);
+        SetText(ui.txts.txt_continueQ, Continue + " ?");
+        SetText(ui.txts.txt_review, MakeItBetter);
+        if (ui.txts.txt_rate != null)
+        {
+            // The second line's size markup needs rich text.
+            ui.txts.txt_rate.supportRichText = true;
+            ui.txts.txt_rate.text = EnjoyingTheGame;
+        }
+        SetText(ui.txts.txt_tapToRestart, TapToRestart);
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null) text.text = value;
+    }
+
+    private static void SetLabel(Component? control, string value)
+    {
+        if (control != null && !control.isDestroyed && FindLabel(control.gameObject) is { } label) label.text = value;
+    }
+
+    /// <summary>
+    /// The first text on the control's own object, else depth first on descendants that are themselves active.
+    /// Own flags rather than the hierarchy's, so a control on a panel hidden at scene start still gets its label.
+    /// </summary>
+    private static Text? FindLabel(SceneObject control)
+    {
+        if (control.GetComponent<Text>() is { } own) return own;
+        foreach (var child in control.transform.Children)
+        {
+            if (!child.gameObject.activeSelf) continue;
+            if (FindLabel(child.gameObject) is { } found) return found;
+        }
+        return null;
+    }
+}
