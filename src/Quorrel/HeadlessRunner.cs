@@ -32,6 +32,7 @@ public static class HeadlessRunner
                 engine.input.BeginFrame();
                 input?.Invoke(frame, engine.input);
                 engine.RunFrame(FrameTime);
+                if (engine.quitRequested) { frame++; break; }
             }
             return new RunOutcome(frame, null);
         }

@@ -72,6 +72,7 @@ public sealed class WindowRunner : IDisposable
                 _window.EndFrame();
                 audio.Update();
                 frame++;
+                if (_engine.quitRequested) { closed = true; break; }
             }
         }
         catch (Exception e)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -45,6 +46,7 @@ public sealed partial class Engine : IDisposable
     private string? _pendingScene;
 
     private readonly List<Behaviour> _updaters = new(), _fixedUpdaters = new(), _lateUpdaters = new();
+    private readonly ConcurrentQueue<(Action action, string what)> _posted = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
@@ -448,6 +450,7 @@ public sealed partial class Engine : IDisposable
         time.time += dt;
 
         RunPendingStarts();
+        RunPosted();
         ui.ProcessInput();
         RunPhysicsSteps();
         RunPendingStarts();
@@ -534,6 +537,30 @@ public sealed partial class Engine : IDisposable
     {
         try { callback(); }
         catch (Exception e) { Report(e, b, what); }
+    }
+
+    /// <summary>Set by <see cref="Application.Quit"/>: the frame loop ends after the current frame.</summary>
+    public bool quitRequested { get; private set; }
+
+    public void Quit() => quitRequested = true;
+
+    /// <summary>
+    /// Hands <paramref name="action"/> to the main thread: it runs at the start of the next frame, before input
+    /// and physics. Safe to call from any thread; <paramref name="what"/> names it in the log if it throws.
+    /// </summary>
+    public void Post(Action action, string what = "posted action")
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue((action, what));
+    }
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame began, so a posted action that posts again waits a frame.
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var item); n--)
+        {
+            try { item.action(); } catch (Exception e) { log.Exception(e, item.what); }
+        }
     }
 
     private void Report(Exception e, Component c, string what) =>

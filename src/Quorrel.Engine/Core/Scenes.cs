@@ -51,3 +51,10 @@ public static class Objects
 
     public static List<T> FindObjectsOfType<T>() where T : class => Engine.Current.FindComponents<T>();
 }
+
+/// <summary>The running application.</summary>
+public static class Application
+{
+    /// <summary>Ends the frame loop after the current frame; the preferences are saved as at any exit.</summary>
+    public static void Quit() => Engine.Current.Quit();
+}

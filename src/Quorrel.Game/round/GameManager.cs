@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Quorrel.Engine;
 
@@ -7,7 +8,7 @@ namespace Quorrel.Game;
 /// The hub of the game scene: publishes itself for every other component and owns the round's state and speeds.
 /// Class-level fields keep their values when the scene is loaded again.
 /// </summary>
-public sealed class GameManager : Behaviour
+public sealed partial class GameManager : Behaviour
 {
     /// <summary>Cycle length, then the speed factors × 100 of level cycle 0, 1, 2 and 3 onward.</summary>
     public const string SpeedTable = "200,250,260,270,280";
@@ -18,6 +19,7 @@ public sealed class GameManager : Behaviour
     public LevelGenerator? levelGenerator;
     public UIManager? uiManager;
     public CameraController? cameraController;
+    public RateManager? rateManager;
     public ParticleSystem? endLevelStar0;
     public ParticleSystem? endLevelStar1;
     public List<int> speedList = new();

@@ -45,6 +45,7 @@ public static partial class GameScene
         var materials = new GameMaterials();
 
         var gameManager = SceneObject.Create("GameManager").AddComponent<GameManager>();
+        Services();
         var rig = CameraRig(materials, gameManager);
         var field = Field(materials, out var finishLine);
         var ui = Interface(field, materials);
@@ -122,6 +123,39 @@ public static partial class GameScene
         return p;
     }
 
+    /// <summary>The ad bookkeeping and the host bridge live for the whole run: only the first scene's pair stays.</summary>
+    private static void Services()
+    {
+        if (AdManager.instance is not { isDestroyed: false }) SceneObject.Create("AdManager").AddComponent<AdManager>();
+        if (AdsManagerInfo.Instance is not { isDestroyed: false }) SceneObject.Create("AdsManagerInfo").AddComponent<AdsManagerInfo>();
+    }
+
+    /// <summary>
+    /// The ball's two sound sources: collisions on their own, the other effects sharing one. On an object of
+    /// their own, so that they keep playing while the burst ball is hidden.
+    /// </summary>
+    private static SoundManager Sounds()
+    {
+        var o = SceneObject.Create("SoundManager");
+        var sounds = o.AddComponent<SoundManager>();
+        sounds.collision = Source(o, AudioClip.Load("sounds/collision"));
+        sounds.others = Source(o, null);
+        sounds.win = AudioClip.Load("sounds/win");
+        sounds.colorSwap = AudioClip.Load("sounds/colorswap");
+        sounds.death = AudioClip.Load("sounds/death");
+        return sounds;
+    }
+
+    private static AudioSource Source(SceneObject o, AudioClip? clip)
+    {
+        var source = o.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.clip = clip;
+        // Sound starts off until the player switches it on; the settings switch unmutes.
+        source.mute = !SaveLoadManager.soundActive();
+        return source;
+    }
+
     private static PlayerController Ball(GameMaterials materials)
     {
         var start = SceneObject.Create("Ball Start", null, BallStart);
@@ -136,7 +170,11 @@ public static partial class GameScene
         body.mass = 1000f;
         body.constraints = RigidbodyConstraints.FreezeAll;
         ball.AddComponent<SphereCollider>().radius = BallRadius;
+        var steering = ball.AddComponent<TouchController>();
+        steering.rb = body;
         var controller = ball.AddComponent<PlayerController>();
+        controller.touchController = steering;
+        controller.soundManager = Sounds();
         controller.fracturedBallPref = Templates.FracturedBall(materials, AudioClip.Load("sounds/burst"));
         controller.ballShellPref = Templates.BallShell();
         return controller;

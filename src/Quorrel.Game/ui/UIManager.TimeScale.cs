@@ -14,4 +14,11 @@ public sealed partial class UIManager
         Time.timeScale = SlowTimeScale;
         Time.fixedDeltaTime *= SlowTimeScale;
     }
+
+    /// <summary>Normal time and physics step again; the round reset does the same itself.</summary>
+    public void speedUpTimer()
+    {
+        Time.timeScale = 1f;
+        Time.fixedDeltaTime = 0.02f;
+    }
 }

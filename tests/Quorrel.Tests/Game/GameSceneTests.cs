@@ -33,6 +33,7 @@ public sealed class GameSceneTests : IDisposable
 
     public GameSceneTests()
     {
+        ClassState.ResetForNewRun();
         Directory.CreateDirectory(_assets["Levels"]);
         File.WriteAllText(Path.Combine(_assets["Levels"], "_700.txt"), Level);
         _t = new TestEngine(new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root });

@@ -187,16 +187,7 @@ public sealed class LevelRig : IDisposable
         return o;
     });
 
-    private static void ResetClassState()
-    {
-        GameManager.instance = null;
-        GameManager.isRunning = false;
-        GameManager.isContinueUsed = false;
-        LevelGenerator.gameOverLine = 0;
-        BuildManager.isBuildModeActive = false;
-        BuildManager.csvText = null;
-        UIManager.max_Y = 0;
-    }
+    private static void ResetClassState() => ClassState.ResetForNewRun();
 
     public void Dispose()
     {
