@@ -12,8 +12,6 @@ public static class GameSetup
 
     public static void RegisterScenes(Engine.Engine engine)
     {
-        // One process may start several runs (the level tools, the benches): each begins as a fresh start.
-        Game.ClassState.ResetForNewRun();
         engine.RegisterScene(SandboxScene.Name, SandboxScene.Build);
         engine.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
         engine.RegisterScene(GameScene.Name, GameScene.Build);

@@ -62,6 +62,7 @@ public sealed partial class LevelSession : IDisposable
         Engine.Engine? engine = null;
         try
         {
+            ClassState.ResetForNewRun();
             BuildManager.isBuildModeActive = true;
             BuildManager.csvText = text;
             GameManager.isRunning = false;
