@@ -94,7 +94,7 @@ public class RoundLifecycleTests
     public void Game_over_stops_the_builder_and_the_steering_and_bursts_or_shrinks_the_ball(bool collision)
     {
         using var s = new RoundScene();
-        var swap = s.Builder.StartRoutine(Forever())!;
+        var swap = s.Builder.StartRoutine(Forever())!; // as a colour swap runs on the builder
         s.Gm.startGame();
         s.Run(20);
         var parent = s.Ball.transform.parent;
@@ -400,6 +400,31 @@ public class RoundLifecycleTests
         Assert.Single(Objects.FindObjectsOfType<AdsManagerInfo>());
         Assert.Single(s.Host.commands, c => c.Contains("\"cmd\":\"2\"", StringComparison.Ordinal));
         Assert.Equal(RigidbodyConstraints.FreezeAll, s.BallBody.constraints); // Ready again, in the new scene
+        Assert.False(s.LoggedException);
+    }
+
+    [Fact]
+    public void A_second_run_in_the_same_process_starts_like_a_fresh_application()
+    {
+        using (var dirty = new RoundScene())
+        {
+            dirty.ToOffer();
+            LevelGenerator.gameOverLine = 12;
+            dirty.Ui.closeContinuePanel(true);
+            dirty.Run(12);
+            dirty.Gm.startGame();
+            Const.forceToExit = true;
+            BuildManager.isBuildModeActive = true;
+            AdManager.rewardedOpened = true;
+        }
+
+        using var s = new RoundScene();
+
+        Assert.False(GameManager.isRunning || GameManager.isContinueUsed || BuildManager.isBuildModeActive || AdManager.rewardedOpened);
+        Assert.Equal(30, LevelGenerator.gameOverLine);
+        Assert.Equal(s.Builder.camHeight + 30 * s.Builder.step, s.Builder.startPos_y, 3);
+        Assert.Equal(["{\"cmd\":\"2\",\"exit\":\"0\"}"], s.Host.commands);
+        Assert.False(AdManager.instance!.isDestroyed);
         Assert.False(s.LoggedException);
     }
 }
