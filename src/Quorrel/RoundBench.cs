@@ -91,9 +91,18 @@ public static class RoundBench
         int place = PlaceInOrder(level);
         output.WriteLine($"Quorrel bench round: level {level}, played as level {place} (its place in the level order), {Width}x{Height}");
 
-        bool windowRan = WindowPart(options, level, place, output, error);
-        HeadlessPart(options, level, place, output);
-        return windowRan ? Program.ExitOk : Program.ExitFailed;
+        try
+        {
+            bool windowRan = WindowPart(options, level, place, output, error);
+            HeadlessPart(options, level, place, output);
+            return windowRan ? Program.ExitOk : Program.ExitFailed;
+        }
+        catch (InvalidOperationException e)
+        {
+            // The round stopped playing (stuck, or the scene lacks what a round needs): no figures to trust.
+            error.WriteLine($"quorrel: bench round: {e.Message}");
+            return Program.ExitFailed;
+        }
     }
 
     /// <summary>The starter level with the most objects, parts included; prints every count.</summary>

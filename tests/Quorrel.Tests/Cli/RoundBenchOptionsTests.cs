@@ -1,6 +1,6 @@
 namespace Quorrel.Tests.Cli;
 
-/// <summary>The options of `bench round`; the bench itself needs a window and never runs in tests.</summary>
+/// <summary>The options of `bench round`; the bench itself needs a window, so only its refusal of a missing level runs here.</summary>
 public sealed class RoundBenchOptionsTests
 {
     [Fact]
@@ -44,4 +44,18 @@ public sealed class RoundBenchOptionsTests
     [InlineData("bench", 1)]
     public void A_level_is_played_at_its_place_in_the_level_order(string level, int place) =>
         Assert.Equal(place, RoundBench.PlaceInOrder(level));
+
+    [Fact]
+    public void A_level_that_is_not_among_the_assets_is_named_and_nothing_runs()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = RoundBench.Run(["--level", "no-such-level"], output, error);
+
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Equal("quorrel: bench round: there is no level text Levels/_no-such-level among the assets", error.ToString().Trim());
+        Assert.Empty(output.ToString());
+        Assert.False(global::Quorrel.Engine.Engine.HasCurrent);
+    }
 }
