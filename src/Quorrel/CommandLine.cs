@@ -49,7 +49,7 @@ public static class CommandLine
                              the window runs until it is closed, a headless run stops after 600)
           --script FILE      input events from FILE instead of the mouse
           --screenshot FILE  window: save the last frame as a PNG before exit
-          --dump-state FILE  on exit, write the scene and the saved state as JSON
+          --dump-state FILE  on exit, write the scene, the round and the saved state as JSON
           --prefs FILE       use FILE as the preference store
           --log FILE         write the log to FILE
           --seed N           seed the random numbers (default 0)
@@ -59,6 +59,7 @@ public static class CommandLine
            or: dotnet run --project src/Quorrel -- bench [--objects N] [--bodies N] [--frames N] [--steps N]
            or: dotnet run --project src/Quorrel -- bench render [--frames N] [--objects N] [--no-msaa] [--screenshot FILE]
            or: dotnet run --project src/Quorrel -- bench level [--builds N] [--seed N]
+           or: dotnet run --project src/Quorrel -- bench round [--frames N] [--headless-frames N] [--level NAME] [--no-msaa] [--screenshot FILE]
            or: dotnet run --project src/Quorrel -- level dump|check|view ... (level --help for more)
         """;
 
