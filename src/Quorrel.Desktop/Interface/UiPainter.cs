@@ -76,16 +76,48 @@ public sealed class UiPainter(TextPainter text) : IOverlayPainter, IDisposable
     {
         var c = ToRaylib(color);
         float radius = MathF.Min(img.cornerRadius * scale, MathF.Min(r.Width, r.Height) / 2);
+        var outline = OutlinePoints(img, r);
         if (img.type == ImageType.Filled && img.fillAmount < 1)
         {
-            if (img.fillMethod == FillMethod.Radial360) { DrawRadial(img, r, radius, c); return; }
-            var part = FillPart(img, r);
-            Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
-            DrawShape(r, radius, c);
-            Raylib.EndScissorMode();
-            return;
+            if (img.fillMethod == FillMethod.Radial360)
+            {
+                if (outline == null) { DrawRadial(img, r, radius, c); return; }
+            }
+            else
+            {
+                var part = FillPart(img, r);
+                Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
+                DrawShape(r, radius, outline, c);
+                Raylib.EndScissorMode();
+                return;
+            }
         }
-        DrawShape(r, radius, c);
+        DrawShape(r, radius, outline, c);
+    }
+
+    /// <summary>An image's outline in window pixels (y down), or null when it draws its rectangle.</summary>
+    public static Vector2[]? OutlinePoints(Image img, Rectangle r)
+    {
+        if (img.outline is not { Count: >= 3 } o) return null;
+        var points = new Vector2[o.Count];
+        for (int i = 0; i < o.Count; i++) points[i] = new Vector2(r.X + o[i].X * r.Width, r.Y + (1 - o[i].Y) * r.Height);
+        return points;
+    }
+
+    /// <summary>A fan of triangles from the mean of the corners, each turned counter-clockwise on screen as Raylib draws them.</summary>
+    private static void DrawOutline(Vector2[] points, RColor c)
+    {
+        var centre = Vector2.Zero;
+        foreach (var p in points) centre += p;
+        centre /= points.Length;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Length];
+            float cross = (a.X - centre.X) * (b.Y - centre.Y) - (a.Y - centre.Y) * (b.X - centre.X);
+            if (cross < 0) Raylib.DrawTriangle(centre, a, b, c);
+            else if (cross > 0) Raylib.DrawTriangle(centre, b, a, c);
+        }
     }
 
     /// <summary>The filled part of a bar: from the left (origin 0) or the right, from the bottom (origin 0) or the top.</summary>
@@ -101,8 +133,9 @@ public sealed class UiPainter(TextPainter text) : IOverlayPainter, IDisposable
         return img.fillOrigin == 1 ? new Rectangle(r.X, r.Y, r.Width, h) : new Rectangle(r.X, r.Y + r.Height - h, r.Width, h);
     }
 
-    private static void DrawShape(Rectangle r, float radius, RColor c)
+    private static void DrawShape(Rectangle r, float radius, Vector2[]? outline, RColor c)
     {
+        if (outline != null) { DrawOutline(outline, c); return; }
         if (radius < 0.75f) { Raylib.DrawRectangleRec(r, c); return; }
         float shortSide = MathF.Min(r.Width, r.Height);
         Raylib.DrawRectangleRounded(r, Math.Clamp(2 * radius / shortSide, 0, 1), RoundSegments(radius), c);

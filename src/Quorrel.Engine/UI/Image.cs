@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quorrel.Engine;
 
 public enum ImageType { Simple, Filled }
@@ -9,6 +11,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// shows only the part given by <see cref="fillAmount"/>: from the left (<see cref="fillOrigin"/> 0) or right (1)
 /// for horizontal fills, from the bottom (0) or top (1) for vertical fills, and for radial fills a sweep around
 /// the centre starting at the bottom (0), right (1), top (2) or left (3), clockwise or not.
+/// With an <see cref="outline"/> the image draws that shape instead of its rectangle.
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -34,6 +37,15 @@ public sealed class Image : Graphic
         get => _fill;
         set => _fill = float.IsNaN(value) ? throw new ArgumentException("A fill amount cannot be NaN.", nameof(value)) : Mathf.Clamp01(value);
     }
+
+    /// <summary>
+    /// A shape drawn instead of the rectangle (a star, a triangle): its corners in fractions of the rectangle, from
+    /// (0, 0) at the bottom left to (1, 1) at the top right, in order around the shape. The shape must be
+    /// star-shaped about the mean of its corners (every convex shape is). Presses still hit the whole rectangle;
+    /// bar fills cut it like the rectangle, radial fills are not applied. Null, or fewer than three corners, draws
+    /// the rectangle.
+    /// </summary>
+    public IReadOnlyList<Vector2>? outline { get; set; }
 
     /// <summary>Radius of the corners in canvas units: 0 for square corners, half the short side for a pill or circle.</summary>
     public float cornerRadius

@@ -110,7 +110,7 @@ public static partial class GameScene
         return o;
     }
 
-    /// <summary>The interface owner with the world texts of the field; its screen interface is not part of this scene yet.</summary>
+    /// <summary>The interface owner with the world texts of the field and the screen interface over it.</summary>
     private static UIManager Interface(SceneObject field, GameMaterials materials)
     {
         var ui = SceneObject.Create("UIManager").AddComponent<UIManager>();
@@ -123,6 +123,7 @@ public static partial class GameScene
         t.bestLine = Marker(field, UIManager.BestLineText, materials.marker);
         t.successRate = Text(field, "Success Rate", new Vector3(0, 3f, 0), "", 56, Color.white, TextAnchor.MiddleCenter);
         t.successRate.gameObject.SetActive(false);
+        ScreenInterface(ui);
         return ui;
     }
 

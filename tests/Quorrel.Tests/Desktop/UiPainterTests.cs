@@ -30,6 +30,21 @@ public class UiPainterTests
     }
 
     [Fact]
+    public void An_outline_maps_into_the_image_rectangle_with_y_turned_downward_and_too_few_corners_draw_the_rectangle()
+    {
+        using var t = new TestEngine();
+        var img = SceneObject.Create("play").AddComponent<Image>();
+        var r = new Rectangle(10, 20, 200, 100);
+        Assert.Null(UiPainter.OutlinePoints(img, r));
+
+        img.outline = [new(0, 0), new(1, 0.5f), new(0, 1)];
+        Assert.Equal(new System.Numerics.Vector2[] { new(10, 120), new(210, 70), new(10, 20) }, UiPainter.OutlinePoints(img, r));
+
+        img.outline = [new(0, 0), new(1, 1)];
+        Assert.Null(UiPainter.OutlinePoints(img, r));
+    }
+
+    [Fact]
     public void Screen_rectangles_and_colours_turn_into_window_ones()
     {
         // Bottom-left origin in the engine, top-left in the window: a strip at the bottom of a 960-high screen.
