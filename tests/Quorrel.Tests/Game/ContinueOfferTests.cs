@@ -66,7 +66,7 @@ public class ContinueOfferTests
         Assert.Equal(1f, Time.timeScale);
         s.Run(30);
         Assert.Equal(0f, RoundScene.Background(ui.panels.pnl_continue!));
-        Assert.Equal(1f, RoundScene.Background(ui.panels.pnl_menu!));
+        Assert.Equal(1f, RoundScene.FirstImage(ui.panels.pnl_menu!));
         s.Run(2 * Second);
         resets.Check();
         Assert.Equal(1, resets.count);

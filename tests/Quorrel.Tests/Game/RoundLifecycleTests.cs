@@ -134,6 +134,7 @@ public class RoundLifecycleTests
     {
         using var s = new RoundScene(prefs: Saved(best: 12));
         var ui = s.Ui;
+        ui.txts.txt_timer!.text = "";
         s.GameOver(collision: true, score: 57.9f);
         int commands = s.Host.commands.Count;
 
@@ -230,7 +231,7 @@ public class RoundLifecycleTests
 
         s.Run(FadeFrames);
         Assert.False(copy.Exists());
-        Assert.Equal(1f, RoundScene.Background(ui.panels.pnl_menu!));
+        Assert.Equal(1f, RoundScene.FirstImage(ui.panels.pnl_menu!));
         var shaker = CameraShaker.Instance;
         Assert.Equal((shaker.restPosition, shaker.restRotation.X), (shaker.transform.localPosition, shaker.transform.localEulerAngles.X));
         Assert.False(s.LoggedException);

@@ -95,6 +95,10 @@ public sealed class RoundScene : IDisposable
     /// <summary>A panel's own background image, if it has one; its alpha tells whether the panel is open.</summary>
     public static float Background(SceneObject panel) => panel.GetComponent<Image>()?.color.a ?? throw new InvalidOperationException($"{panel.name} has no background image");
 
+    /// <summary>The opacity of a panel without a background of its own (the menu): that of its first image.</summary>
+    public static float FirstImage(SceneObject panel) =>
+        panel.GetComponentsInChildren<Image>(includeInactive: false).FirstOrDefault()?.color.a ?? throw new InvalidOperationException($"{panel.name} has no image");
+
     private void CompleteInterface()
     {
         var ui = Ui;
