@@ -454,7 +454,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.shape == null) return;
         var t = c.transform;
-        if (t.lossyScale != c.builtScale) { _dirty.Add(c); return; }
+        if (ScaleChanged(t.lossyScale, c.builtScale)) { _dirty.Add(c); return; }
         if (c.staticBody != null)
         {
             var p = t.position; var r = t.rotation;
@@ -464,6 +464,15 @@ public sealed partial class PhysicsWorld : IDisposable
             c.lastPosition = p; c.lastRotation = r;
         }
         else if (c.ownerBody != null && c.ownerBody.gameObject != c.gameObject && ChildMoved(c)) _dirty.Add(c);
+    }
+
+    // The world scale read back through a turning body wobbles in its last bits; rebuilding the shape for that
+    // would wake the body every step and keep it from ever sleeping.
+    private static bool ScaleChanged(Vector3 now, Vector3 built)
+    {
+        var d = Vector3.Abs(now - built);
+        var limit = Vector3.Max(Vector3.Abs(now), Vector3.Abs(built)) * 1e-5f;
+        return d.X > limit.X || d.Y > limit.Y || d.Z > limit.Z;
     }
 
     // A transform moved by hand teleports its body.
