@@ -37,7 +37,9 @@ public static partial class Templates
         var o = new SceneObject("Ball Shell");
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.mesh = ShellMesh.Value;
-        renderer.sharedMaterial = new Material("Ball Shell") { color = new Color(1, 1, 1, 0.6f), transparent = true };
+        var material = new Material("Ball Shell") { color = new Color(1, 1, 1, 0.6f), transparent = true };
+        renderer.sharedMaterial = material;
+        o.AddComponent<ShellFadeOut>().fractureMat = material;
         return o;
     });
 }
