@@ -27,6 +27,8 @@ public sealed record RunOptions
     public int Seed { get; init; }
     /// <summary>The scene to start in; null starts in the game's first scene.</summary>
     public string? Scene { get; init; }
+    /// <summary>A level text that every level of this run plays, in place of the level files.</summary>
+    public string? LevelFile { get; init; }
 }
 
 /// <summary>A command line that cannot be run; the message is one line meant for the user.</summary>
@@ -47,15 +49,17 @@ public static class CommandLine
                              the window runs until it is closed, a headless run stops after 600)
           --script FILE      input events from FILE instead of the mouse
           --screenshot FILE  window: save the last frame as a PNG before exit
-          --dump-state FILE  on exit, write the scene and the saved state as JSON
+          --dump-state FILE  on exit, write the scene, the round and the saved state as JSON
           --prefs FILE       use FILE as the preference store
           --log FILE         write the log to FILE
           --seed N           seed the random numbers (default 0)
           --scene NAME       start in the scene NAME instead of the game's first one
+          --level FILE       play the level text FILE at every level (the saved progress is kept)
           --help             show this help
            or: dotnet run --project src/Quorrel -- bench [--objects N] [--bodies N] [--frames N] [--steps N]
            or: dotnet run --project src/Quorrel -- bench render [--frames N] [--objects N] [--no-msaa] [--screenshot FILE]
            or: dotnet run --project src/Quorrel -- bench level [--builds N] [--seed N]
+           or: dotnet run --project src/Quorrel -- bench round [--frames N] [--headless-frames N] [--level NAME] [--no-msaa] [--screenshot FILE]
            or: dotnet run --project src/Quorrel -- level dump|check|view ... (level --help for more)
         """;
 
@@ -102,6 +106,7 @@ public static class CommandLine
                 "--dump-state" => options with { DumpStateFile = ParseFile(name, value) },
                 "--prefs" => options with { PrefsFile = ParseFile(name, value) },
                 "--log" => options with { LogFile = ParseFile(name, value) },
+                "--level" => options with { LevelFile = ParseFile(name, value) },
                 "--scene" => options with { Scene = string.IsNullOrWhiteSpace(value) ? throw new UsageException("--scene needs a scene name") : value },
                 _ => throw new UsageException($"unknown option {name}"),
             };
@@ -111,7 +116,7 @@ public static class CommandLine
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        "--size", "--headless", "--screen", "--frames", "--script", "--screenshot", "--dump-state", "--prefs", "--log", "--seed", "--scene",
+        "--size", "--headless", "--screen", "--frames", "--script", "--screenshot", "--dump-state", "--prefs", "--log", "--seed", "--scene", "--level",
     };
 
     /// <summary>A size "WxH" for the option; throws <see cref="UsageException"/> naming it.</summary>

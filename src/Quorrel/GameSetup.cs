@@ -17,5 +17,5 @@ public static class GameSetup
         engine.RegisterScene(GameScene.Name, GameScene.Build);
     }
 
-    public static StateDump CreateStateDump() => StateDump.Standard();
+    public static StateDump CreateStateDump() => StateDump.Standard().Add(RoundSection.Name, RoundSection.Build);
 }

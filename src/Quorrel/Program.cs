@@ -98,6 +98,18 @@ public static class Program
         }
 
         var log = engine.log;
+        if (options.LevelFile is { } levelFile)
+        {
+            string text;
+            try { text = File.ReadAllText(levelFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"quorrel: --level: {levelFile}: {e.Message}");
+                engine.Dispose();
+                return ExitUsage;
+            }
+            engine.resources.OverrideTexts("Levels/", text);
+        }
         GameSetup.RegisterScenes(engine);
         string scene = options.Scene ?? GameSetup.FirstScene;
         if (!engine.HasScene(scene))

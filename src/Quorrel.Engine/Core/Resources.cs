@@ -10,9 +10,22 @@ public sealed class ResourceStore(string root)
 
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    private readonly List<(string prefix, string text)> _overrides = new();
+
+    /// <summary>Every text asset whose path starts with <paramref name="prefix"/> reads as <paramref name="text"/> from now on.</summary>
+    public void OverrideTexts(string prefix, string text)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        ArgumentNullException.ThrowIfNull(text);
+        _overrides.Add((prefix, text));
+    }
+
     /// <summary>The text of the asset, or null when there is none. Paths that leave the assets folder find nothing.</summary>
     public string? LoadText(string path)
     {
+        if (string.IsNullOrEmpty(path)) return null;
+        for (int i = _overrides.Count - 1; i >= 0; i--)
+            if (path.StartsWith(_overrides[i].prefix, StringComparison.Ordinal)) return _overrides[i].text;
         string? file = Resolve(path, ".txt") ?? Resolve(path, ".json") ?? Resolve(path, "");
         return file == null ? null : File.ReadAllText(file);
     }

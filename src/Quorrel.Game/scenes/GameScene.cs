@@ -173,6 +173,7 @@ public static partial class GameScene
         ball.AddComponent<SphereCollider>().radius = BallRadius;
         var steering = ball.AddComponent<TouchController>();
         steering.rb = body;
+        ball.AddComponent<ScreenScaledSteering>().steering = steering;
         var controller = ball.AddComponent<PlayerController>();
         controller.touchController = steering;
         controller.soundManager = Sounds();

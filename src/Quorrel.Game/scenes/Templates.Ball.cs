@@ -31,15 +31,17 @@ public static partial class Templates
         });
     }
 
-    /// <summary>A see-through sphere round the ball in a material of its own, so that fading one shell fades no other.</summary>
+    /// <summary>
+    /// A see-through sphere round the ball in a material of its own, so that fading one shell fades no other;
+    /// it fades itself out and goes.
+    /// </summary>
     public static Template BallShell() => new("Ball Shell", () =>
     {
         var o = new SceneObject("Ball Shell");
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.mesh = ShellMesh.Value;
-        var material = new Material("Ball Shell") { color = new Color(1, 1, 1, 0.6f), transparent = true };
-        renderer.sharedMaterial = material;
-        o.AddComponent<ShellFadeOut>().fractureMat = material;
+        renderer.sharedMaterial = new Material("Ball Shell") { color = new Color(1, 1, 1, 0.6f), transparent = true };
+        o.AddComponent<ShellFadeOut>().fractureMat = renderer.sharedMaterial;
         return o;
     });
 }

@@ -41,6 +41,7 @@ public sealed class CommandLineTests
     [InlineData("--prefs p.json", nameof(RunOptions.PrefsFile), "p.json")]
     [InlineData("--log=run.log", nameof(RunOptions.LogFile), "run.log")]
     [InlineData("--scene Showcase", nameof(RunOptions.Scene), "Showcase")]
+    [InlineData("--level levels/mine.txt", nameof(RunOptions.LevelFile), "levels/mine.txt")]
     [InlineData("--frames abc --help", nameof(RunOptions.Help), "True")]
     [InlineData("-h", nameof(RunOptions.Help), "True")]
     public void Good_values_are_read(string line, string property, string expected)
@@ -65,6 +66,7 @@ public sealed class CommandLineTests
     [InlineData("--script=", "--script needs a file name")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--scene= ", "--scene needs a scene name")]
+    [InlineData("--level=", "--level needs a file name")]
     [InlineData("--fly", "unknown option --fly")]
     [InlineData("--fly=high", "unknown option --fly")]
     [InlineData("play", "unexpected argument \"play\"")]

@@ -1,0 +1,367 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quorrel.Desktop;
+using Quorrel.Desktop.Rendering;
+using Quorrel.Engine;
+using Quorrel.Game;
+using Quorrel.Game.Scenes;
+using Raylib_cs;
+
+namespace Quorrel;
+
+/// <summary>What `bench round` was asked for.</summary>
+public sealed record RoundBenchOptions
+{
+    /// <summary>Frames of play measured in the window, after the warm-up.</summary>
+    public int Frames { get; init; } = 600;
+    /// <summary>The level file to play as the level order names it ("704"); null takes the heaviest starter level.</summary>
+    public string? Level { get; init; }
+    /// <summary>Frames of play measured headless; null runs as many as take about two seconds.</summary>
+    public int? HeadlessFrames { get; init; }
+    public bool Antialiasing { get; init; } = true;
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>Reads `bench round` options; throws ArgumentException with a one-line message.</summary>
+    public static RoundBenchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new RoundBenchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"bench round: {name} needs a value");
+            int Count() => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0
+                ? v : throw new ArgumentException($"bench round: {name} needs a positive whole number");
+            if (name == "--no-msaa") { o = o with { Antialiasing = false }; continue; }
+            o = name switch
+            {
+                "--frames" => o with { Frames = Count() },
+                "--headless-frames" => o with { HeadlessFrames = Count() },
+                "--level" => o with { Level = LevelName(Value()) },
+                "--screenshot" => o with { ScreenshotFile = Value() is { Length: > 0 } f ? f : throw new ArgumentException("bench round: --screenshot needs a file name") },
+                _ => throw new ArgumentException($"bench round: unknown option {name} (options: --frames N --headless-frames N --level NAME --no-msaa --screenshot FILE)"),
+            };
+        }
+        return o;
+    }
+
+    /// <summary>"704", or "_704" as the file is named: a name the level order can hold as one entry.</summary>
+    private static string LevelName(string value)
+    {
+        string name = value.StartsWith('_') ? value[1..] : value;
+        if (name.Length == 0 || name.Any(c => c is ',' or '/' or '\\' || char.IsWhiteSpace(c)))
+            throw new ArgumentException($"bench round: --level needs a level file name like 704 (not \"{value}\")");
+        return name;
+    }
+}
+
+/// <summary>
+/// `bench round`: a round of a level played in the game scene, the ball started by a touch and steered left and
+/// right with a held, moving pointer, restarted whenever it dies. In the window it measures the frame time of play
+/// beside a frame that only clears and presents; headless it measures how many times faster than real time the
+/// round runs, beside an empty scene and the same level waiting for its start. Only frames in which the round
+/// runs from start to end are measured.
+/// </summary>
+public static class RoundBench
+{
+    public const int Width = 540, Height = 960;
+    /// <summary>Frames of play skipped before measuring: first draws upload meshes, code warms up.</summary>
+    public const int WarmUp = 60;
+    public const float FrameTime = 1f / 60f;
+    /// <summary>Wall time of play that the headless run aims for when no frame count is given.</summary>
+    public const double HeadlessSeconds = 2.0;
+    public const double TargetMultiple = 50;
+    /// <summary>The starter levels that the heaviest is picked from.</summary>
+    public static readonly string[] StarterLevels = ["700", "701", "702", "703", "704", "705"];
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var options = RoundBenchOptions.Parse(args);
+        var store = new ResourceStore(ResourceStore.DefaultRoot);
+        var level = options.Level ?? PickHeaviest(store, output);
+        if (level == null)
+        {
+            error.WriteLine($"quorrel: bench round: none of the starter levels {string.Join(", ", StarterLevels)} builds");
+            return Program.ExitFailed;
+        }
+        if (store.LoadText("Levels/_" + level) == null)
+        {
+            error.WriteLine($"quorrel: bench round: there is no level text Levels/_{level} among the assets");
+            return Program.ExitUsage;
+        }
+        int place = PlaceInOrder(level);
+        output.WriteLine($"Quorrel bench round: level {level}, played as level {place} (its place in the level order), {Width}x{Height}");
+
+        try
+        {
+            bool windowRan = WindowPart(options, level, place, output, error);
+            HeadlessPart(options, level, place, output);
+            return windowRan ? Program.ExitOk : Program.ExitFailed;
+        }
+        catch (InvalidOperationException e)
+        {
+            // The round stopped playing (stuck, or the scene lacks what a round needs): no figures to trust.
+            error.WriteLine($"quorrel: bench round: {e.Message}");
+            return Program.ExitFailed;
+        }
+    }
+
+    /// <summary>The starter level with the most objects, parts included; prints every count.</summary>
+    private static string? PickHeaviest(ResourceStore store, TextWriter output)
+    {
+        var counts = new List<(string level, int objects, int bodies)>();
+        foreach (var level in StarterLevels)
+        {
+            if (store.LoadText("Levels/_" + level) is not { } text) continue;
+            using var session = LevelSession.Build(text, level, new LevelBuildOptions { Screen = new PixelSize(Width, Height) }, recordTemplates: false);
+            if (session.failureReport != null) continue;
+            var built = session.generator.allObstacles.Where(o => o.Exists()).ToList();
+            int objects = built.Sum(o => ObjectsIn(o.transform));
+            int bodies = built.Sum(o => o.GetComponentsInChildren<Rigidbody>(includeInactive: true).Count);
+            counts.Add((level, objects, bodies));
+        }
+        if (counts.Count == 0) return null;
+        var heaviest = counts.MaxBy(c => c.objects);
+        output.WriteLine("starter levels by objects (parts included) and bodies: "
+            + string.Join(", ", counts.Select(c => $"{c.level} {c.objects}/{c.bodies}")) + $"; the heaviest is {heaviest.level}");
+        return heaviest.level;
+    }
+
+    private static int ObjectsIn(Engine.Transform t) => 1 + t.Children.Sum(ObjectsIn);
+
+    /// <summary>The level number at which the player meets the level file; 1 for a file outside the order.</summary>
+    public static int PlaceInOrder(string level)
+    {
+        int i = Array.IndexOf(SaveLoadManager.DefaultLevelOrder.Split(','), level);
+        return i < 0 ? 1 : i + 1;
+    }
+
+    /// <summary>
+    /// A fresh engine with the game scene on <paramref name="level"/>: the order holds that file alone, so that a
+    /// completed level is followed by the same one, and the saved level is its place in the order, which sets the speed.
+    /// Preferences stay in memory.
+    /// </summary>
+    private static Engine.Engine NewGame(string level, int place, Action<Engine.Engine>? beforeLoad = null)
+    {
+        ClassState.ResetForNewRun();
+        var engine = new Engine.Engine(new EngineOptions { ScreenWidth = Width, ScreenHeight = Height, LogToStandardError = false });
+        GameSetup.RegisterScenes(engine);
+        SaveLoadManager.setLevelOrder(level);
+        for (int i = 1; i < place; i++) SaveLoadManager.increaseLevel();
+        beforeLoad?.Invoke(engine);
+        engine.LoadSceneNow(GameScene.Name);
+        return engine;
+    }
+
+    private static bool WindowPart(RoundBenchOptions options, string level, int place, TextWriter output, TextWriter error)
+    {
+        DesktopWindow? window = null;
+        string? why = null;
+        var engine = NewGame(level, place, e =>
+        {
+            try { window = DesktopWindow.Open(new WindowSettings { Width = Width, Height = Height, Resizable = false, Antialiasing = options.Antialiasing }, e.log, out why); }
+            catch (Exception x) when (x is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                why = $"the window library cannot be loaded ({x.Message})";
+            }
+            if (window == null) return;
+            window.SetTargetFrameRate(0);
+            e.screen.width = window.renderWidth;
+            e.screen.height = window.renderHeight;
+        });
+        try
+        {
+            if (window == null)
+            {
+                error.WriteLine($"quorrel: bench round: the window part needs a window: {why}");
+                return false;
+            }
+            using var renderer = new SceneRenderer(engine.log);
+            renderer.AddOverlay(UiPainter.WithGameFont(engine));
+            var driver = new RoundDriver(engine);
+            var background = SceneRenderer.ToRaylib(Camera.main?.backgroundColor ?? GameMaterials.Background);
+
+            int n = options.Frames;
+            var frame = new double[n];
+            var draw = new double[n];
+            var present = new double[n];
+            var bare = new double[n];
+            int counted = 0;
+            long frames = 0, limit = 20L * (n + WarmUp) + 3600;
+            for (; counted < n && frames < limit; frames++)
+            {
+                double f = 0, d = 0, p = 0, b = 0;
+                bool measured;
+                if ((frames & 1) == 0) { measured = Round(); Bare(); } else { Bare(); measured = Round(); }
+                if (measured)
+                {
+                    frame[counted] = f; draw[counted] = d; present[counted] = p; bare[counted] = b;
+                    counted++;
+                }
+
+                bool Round()
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    engine.input.BeginFrame();
+                    driver.BeforeFrame();
+                    bool running = GameManager.isRunning;
+                    window.BeginFrame();
+                    long d0 = 0, d1 = 0;
+                    engine.RunFrame(FrameTime, () =>
+                    {
+                        d0 = Stopwatch.GetTimestamp();
+                        renderer.Draw(engine);
+                        d1 = Stopwatch.GetTimestamp();
+                    });
+                    long p0 = Stopwatch.GetTimestamp();
+                    window.EndFrame();
+                    long t1 = Stopwatch.GetTimestamp();
+                    driver.AfterFrame();
+                    f = Bench.Ms(t1 - t0); d = Bench.Ms(d1 - d0); p = Bench.Ms(t1 - p0);
+                    return running && GameManager.isRunning && driver.framesOfPlay > WarmUp;
+                }
+
+                void Bare()
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    window.BeginFrame();
+                    Raylib.ClearBackground(background);
+                    window.EndFrame();
+                    b = Bench.Ms(Stopwatch.GetTimestamp() - t0);
+                }
+            }
+            if (counted < n) output.WriteLine($"  only {counted} of {n} frames were of play after {frames} frames; the figures are of those");
+            if (counted == 0) return false;
+            Array.Resize(ref frame, counted); Array.Resize(ref draw, counted); Array.Resize(ref present, counted); Array.Resize(ref bare, counted);
+
+            if (options.ScreenshotFile is { } file)
+            {
+                window.BeginFrame();
+                renderer.Draw(engine);
+                window.SaveScreenshot(file);
+                window.EndFrame();
+            }
+
+            var stats = renderer.lastFrame;
+            output.WriteLine($"window, {(options.Antialiasing ? "4x MSAA" : "no MSAA")}, no frame cap, each frame advancing the game 1/60 s; {counted} frames of play after {WarmUp} warm-up, alternating with the baseline frame:");
+            output.WriteLine($"  round frame (input, update, physics, draw, present): median {Median(frame):F3} ms  p99 {P99(frame):F3} ms  (target: p99 under 16.7 ms)");
+            output.WriteLine($"    of it, issuing the draws:                         median {Median(draw):F3} ms  p99 {P99(draw):F3} ms  ({stats.draws} meshes in {stats.batches} draw calls, last frame)");
+            output.WriteLine($"    of it, present (a software GPU renders here):     median {Median(present):F3} ms  p99 {P99(present):F3} ms");
+            output.WriteLine($"  baseline, the same window cleared and presented:     median {Median(bare):F3} ms  p99 {P99(bare):F3} ms");
+            output.WriteLine($"  {driver.Summary()}");
+            if (options.ScreenshotFile is { } shot) output.WriteLine($"  screenshot of the round: {Path.GetFullPath(shot)}");
+            return true;
+        }
+        finally
+        {
+            window?.Dispose();
+            engine.Dispose();
+        }
+    }
+
+    private static void HeadlessPart(RoundBenchOptions options, string level, int place, TextWriter output)
+    {
+        using (var warm = NewGame(level, place))
+        {
+            // A round played a little first, so the measured one does not pay for first calls.
+            var warmDriver = new RoundDriver(warm);
+            for (int i = 0; i < 4 * WarmUp && warmDriver.framesOfPlay < 2 * WarmUp; i++) Step(warm, warmDriver);
+        }
+
+        var engine = NewGame(level, place);
+        var driver = new RoundDriver(engine);
+        var times = new List<double>();
+        double game = 0, wall = 0, physics = 0;
+        long frames = 0, allocated = 0;
+        int[] collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        int target = options.HeadlessFrames ?? int.MaxValue;
+        long limit = 20L * Math.Min(target, 1_000_000) + 3600;
+        try
+        {
+            for (; times.Count < target && (options.HeadlessFrames != null || wall < HeadlessSeconds * 1000) && frames < limit; frames++)
+            {
+                double before = engine.clock.time;
+                var stepped = engine.physics.stepTime;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                var (ms, running) = Step(engine, driver);
+                if (!running || driver.framesOfPlay <= WarmUp) continue;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                physics += (engine.physics.stepTime - stepped).TotalMilliseconds;
+                times.Add(ms);
+                wall += ms;
+                game += engine.clock.time - before;
+            }
+            for (int g = 0; g < 3; g++) collections[g] = GC.CollectionCount(g) - collections[g];
+        }
+        finally { engine.Dispose(); }
+
+        var t = times.ToArray();
+        double multiple = game / (wall / 1000);
+        output.WriteLine($"headless, fixed 1/60 s frames, screen {Width}x{Height}: {t.Length} frames of play ({game:F1} game s) in {wall / 1000:F2} s of wall time:");
+        output.WriteLine($"  round:                        {multiple,7:F1}x real time  (median {Median(t):F3} ms  p99 {P99(t):F3} ms a frame; target: at least {TargetMultiple:F0}x)");
+        output.WriteLine($"    physics steps {Share(physics, wall)} of that time; allocated {(t.Length == 0 ? 0 : allocated / t.Length)} bytes a frame; garbage collections over the run: {collections[0]} gen 0, {collections[1]} gen 1, {collections[2]} gen 2");
+
+        int count = Math.Max(t.Length, 1);
+        var (empty, _) = Baseline(count, () =>
+        {
+            ClassState.ResetForNewRun();
+            var e = new Engine.Engine(new EngineOptions { ScreenWidth = Width, ScreenHeight = Height, LogToStandardError = false });
+            e.RegisterScene("Empty", () => { });
+            e.LoadSceneNow("Empty");
+            return e;
+        });
+        output.WriteLine($"  baseline, an empty scene:     {Multiple(empty),7:F1}x real time  (median {Median(empty):F3} ms  p99 {P99(empty):F3} ms a frame)");
+        var (idle, idlePhysics) = Baseline(count, () => NewGame(level, place));
+        output.WriteLine($"  baseline, the level at Ready: {Multiple(idle),7:F1}x real time  (median {Median(idle):F3} ms  p99 {P99(idle):F3} ms a frame, physics steps {Share(idlePhysics, idle.Sum())}; the ball waits, nothing is pressed)");
+        output.WriteLine($"  {driver.Summary()}");
+    }
+
+    /// <summary>One headless frame of the round: its wall time and whether the round ran from its start to its end.</summary>
+    private static (double ms, bool running) Step(Engine.Engine engine, RoundDriver driver)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        engine.input.BeginFrame();
+        driver.BeforeFrame();
+        bool running = GameManager.isRunning;
+        engine.RunFrame(FrameTime);
+        double ms = Bench.Ms(Stopwatch.GetTimestamp() - t0);
+        driver.AfterFrame();
+        return (ms, running && GameManager.isRunning);
+    }
+
+    /// <summary>
+    /// Frame times of <paramref name="frames"/> headless frames of an engine left alone, after a warm-up, and the
+    /// milliseconds its physics steps took of them.
+    /// </summary>
+    private static (double[] times, double physicsMs) Baseline(int frames, Func<Engine.Engine> create)
+    {
+        using var engine = create();
+        for (int i = 0; i < WarmUp; i++) engine.RunFrame(FrameTime);
+        var stepped = engine.physics.stepTime;
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            engine.input.BeginFrame();
+            engine.RunFrame(FrameTime);
+            times[i] = Bench.Ms(Stopwatch.GetTimestamp() - t0);
+        }
+        return (times, (engine.physics.stepTime - stepped).TotalMilliseconds);
+    }
+
+    /// <summary>Game seconds per wall second of frames of 1/60 s that took these times.</summary>
+    private static double Multiple(double[] frameMs) => frameMs.Length * (double)FrameTime / (frameMs.Sum() / 1000);
+
+    private static string Share(double part, double whole) => whole > 0 ? $"{100 * part / whole:F0} %" : "-";
+
+    private static double Median(double[] values) => Percentile(values, 0.5);
+
+    private static double P99(double[] values) => Percentile(values, 0.99);
+
+    private static double Percentile(double[] values, double p)
+    {
+        if (values.Length == 0) return double.NaN;
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+}
