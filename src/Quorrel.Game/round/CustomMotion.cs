@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Quorrel.Engine;
 
@@ -6,6 +7,8 @@ namespace Quorrel.Game;
 /// <summary>
 /// A scripted obstacle motion: a straight flight or a repeating path (back and forth, loop, figure of eight),
 /// with an optional spin. The level builder sets it up through the four setters, in their declared order.
+/// The motion starts once the obstacle has come within the top edge of the view and a delay has passed; a hit
+/// on anything but the floor ends the script for good and leaves an ordinary pushed object.
 /// </summary>
 public sealed class CustomMotion : Behaviour
 {
@@ -28,11 +31,62 @@ public sealed class CustomMotion : Behaviour
     /// <summary>Units per second of one step of the speed field.</summary>
     public const float SpeedUnit = 0.083f;
 
+    /// <summary>Drag of an obstacle whose script was dropped.</summary>
+    public const float UnscriptedDrag = 0.8f;
+
     protected override void Awake()
     {
         rigid ??= GetComponent<Rigidbody>();
         // Paths are driven per frame only once the motion has started.
         enabled = false;
+        StartRoutine(nameof(ApplyMotion));
+    }
+
+    /// <summary>Waits for the view and the delay, then launches the flight or starts driving the path.</summary>
+    public IEnumerator ApplyMotion()
+    {
+        var body = Body();
+        var rig = GameManager.Instance.cameraController
+            ?? throw new InvalidOperationException("The scene's GameManager has no cameraController.");
+        yield return new WaitUntil(() => transform.position.Y < rig.transform.position.Y + rig.mostTop);
+        yield return new WaitForSeconds(delay);
+        body.isKinematic = false;
+        startPos = body.position;
+        HoleTrigger.SetLayer(gameObject, "Obstacle");
+        body.angularVelocity = rot;
+        if (Mathf.Approximately(bmrg, 0f))
+        {
+            body.velocity = spdVec;
+            yield break;
+        }
+        startingTime = Time.time;
+        enabled = true;
+    }
+
+    protected override void Update()
+    {
+        float a = (Time.time - startingTime) * bmrg;
+        var target = pattern switch
+        {
+            1 => startPos + spdVec * MathF.Sin(a) + cntrVec * (1f - MathF.Cos(a)),
+            2 => startPos + spdVec * MathF.Sin(a) + cntrVec * (bmrg * 0.4f * MathF.Sin(2f * a)),
+            _ => startPos + spdVec * MathF.Sin(a),
+        };
+        Body().MovePosition(target);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.collider?.gameObject;
+        if (other == null || other.isDestroyed || other.tag == "Floor" || Body().isKinematic) return;
+        StopRoutine(nameof(ApplyMotion));
+        SetSurface(1);
+        var body = Body();
+        body.drag = UnscriptedDrag;
+        body.angularDrag = UnscriptedDrag;
+        // The removal lands at the end of the frame; the path must not be driven once more before it.
+        enabled = false;
+        Objects.Destroy(this);
     }
 
     /// <param name="entryTime">Tenths of a second.</param>
@@ -53,9 +107,7 @@ public sealed class CustomMotion : Behaviour
     /// <summary>A repeating path when <paramref name="boomerang"/> is not 0 (the second value then picks the path), else a flight with that drag in tenths.</summary>
     public void setBoomerangOrFriction(int boomerang, int frictionOrPattern)
     {
-        // The builder may call this before the component has woken up (inside a batch).
-        var body = rigid ??= GetComponent<Rigidbody>()
-            ?? throw new InvalidOperationException($"The moving obstacle '{name}' has no rigid body.");
+        var body = Body();
         if (boomerang != 0)
         {
             pattern = frictionOrPattern;
@@ -72,6 +124,10 @@ public sealed class CustomMotion : Behaviour
         }
         bmrg = boomerang / 20f;
     }
+
+    // The builder may call a setter before the component has woken up (inside a batch).
+    private Rigidbody Body() =>
+        rigid ??= GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"The moving obstacle '{name}' has no rigid body.");
 
     private void SetSurface(int slot)
     {

@@ -70,6 +70,7 @@ public static partial class GameScene
         var box = trigger.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vector3(2 * FieldHalfWidth, 0.6f, 2f);
+        trigger.AddComponent<EndLevelTrigger>();
 
         // The stage beyond the line: a low step in the platform material, so the level ends on a landing.
         var platform = SceneObject.Create("Finish Platform", line.transform, new Vector3(0, 2.9f, -0.025f));

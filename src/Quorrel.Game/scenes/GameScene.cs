@@ -96,6 +96,7 @@ public static partial class GameScene
             var trigger = zone.AddComponent<BoxCollider>();
             trigger.isTrigger = true;
             trigger.size = new Vector3(3f, 35f, 2.7f);
+            zone.AddComponent<BorderTrigger>();
         }
 
         gameManager.endLevelStar0 = Celebration(rig, "End Level Star 0", new Vector3(-1.8f, 12.5f, depth - 2f), new Color(1f, 0.84f, 0.3f));

@@ -9,8 +9,12 @@ public static partial class Templates
     /// <summary>The floor's top seen from an object that the builder placed at lane depth.</summary>
     public const float LocalFloor = GameScene.FloorTop - LevelGenerator.LaneDepth;
 
-    /// <summary>Width of the rim around a hole's opening, in widths of the opening.</summary>
-    private const float Rim = 0.45f;
+    /// <summary>
+    /// Width of the rim around a hole's opening, in widths of the opening. What touches the trigger no longer
+    /// stands on the floor, so the rim must carry even a large obstacle whose far edge only just reaches in;
+    /// one that tipped over a narrow rim would sink beside the opening and bob in and out of the trigger.
+    /// </summary>
+    private const float Rim = 2f;
     private const float RimDepth = 0.2f;
     private const float Flat = 0.02f;
     /// <summary>Lift of flat pieces above the floor, so that they draw over it.</summary>
@@ -69,6 +73,7 @@ public static partial class Templates
         // A quarter above the floor's top, three quarters below: what rests near the opening is inside, what
         // leaves through the bottom has sunk out of reach.
         trigger.center = new Vector3(0, 0, 0.25f);
+        changer.AddComponent<HoleTrigger>();
 
         hole.bridge = bridge.transform;
         hole.leftHalfCircle = left.transform;

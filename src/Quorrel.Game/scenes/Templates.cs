@@ -87,13 +87,16 @@ public static partial class Templates
         return o;
     });
 
-    /// <summary>A whole made of loose pieces: a root without a body, every direct child a piece with its own.</summary>
+    /// <summary>
+    /// A whole made of loose pieces: a root without a body, every direct child a piece with its own. All of it is
+    /// neutral, so that a colour swap passes over it; a piece is removed once the view has left it behind.
+    /// </summary>
     internal static Template Broken(string name, IReadOnlyList<Fragment> pieces, Material material, int layer) =>
         new(name, () => BuildBroken(name, pieces, material, layer));
 
     private static SceneObject BuildBroken(string name, IReadOnlyList<Fragment> pieces, Material material, int layer)
     {
-        var root = new SceneObject(name) { layer = layer };
+        var root = new SceneObject(name) { layer = layer, tag = LevelGenerator.NeutralTag };
         for (int i = 0; i < pieces.Count; i++)
         {
             var f = pieces[i];
@@ -105,6 +108,7 @@ public static partial class Templates
             renderer.sharedMaterial = material;
             piece.AddComponent<Rigidbody>().mass = 0.2f;
             piece.AddComponent<ConvexCollider>().points = f.points;
+            piece.AddComponent<VisibilityTracker>();
         }
         return root;
     }

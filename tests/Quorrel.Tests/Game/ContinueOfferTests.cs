@@ -133,7 +133,8 @@ public class ContinueOfferTests
     [Fact]
     public void A_countdown_that_finds_a_round_running_stops_counting_and_declines_nothing()
     {
-        using var s = new RoundScene();
+        // Long enough that the ball is still on its way to the finish line after twelve seconds.
+        using var s = new RoundScene(RoundScene.Level(90));
         s.Ui.openContinuePanel();
         s.Gm.startGame();
         var resets = new Resets(s);

@@ -11,7 +11,12 @@ public sealed class TemplatesTests : IDisposable
     private readonly TestEngine _t = new();
     private readonly GameMaterials _materials = new();
 
-    public TemplatesTests() => GameLayers.Define(_t.Engine.layers);
+    public TemplatesTests()
+    {
+        // No round manager from an earlier test may reach the templates' components (a gate reads the builder's colours as it starts).
+        ClassState.ResetForNewRun();
+        GameLayers.Define(_t.Engine.layers);
+    }
 
     public void Dispose() => _t.Dispose();
 

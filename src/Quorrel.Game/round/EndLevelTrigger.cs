@@ -1,0 +1,14 @@
+using Quorrel.Engine;
+
+namespace Quorrel.Game;
+
+/// <summary>The finish line's trigger: the ball that enters it completes the level.</summary>
+public sealed class EndLevelTrigger : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var o = other?.gameObject;
+        if (o == null || o.isDestroyed || o.tag != "Player") return;
+        GameManager.Instance.nextLevel();
+    }
+}
