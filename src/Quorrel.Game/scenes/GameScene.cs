@@ -38,10 +38,17 @@ public static partial class GameScene
     /// <summary>Turn of the camera about X: it looks forward and down onto the field.</summary>
     public const float CameraTilt = -40f;
 
+    /// <summary>
+    /// Twice the earth's pull, into the floor: at play speed the ball then drops into a hole one unit wide
+    /// instead of riding over its far rim, and pushed pieces settle quickly.
+    /// </summary>
+    public const float Gravity = 20f;
+
     public static void Build()
     {
         var engine = Engine.Engine.Current;
         GameLayers.Define(engine.layers);
+        Physics.gravity = new Vector3(0, 0, Gravity);
         var materials = new GameMaterials();
 
         var gameManager = SceneObject.Create("GameManager").AddComponent<GameManager>();
