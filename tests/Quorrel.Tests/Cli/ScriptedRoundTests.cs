@@ -21,13 +21,18 @@ public sealed class ScriptedRoundTests : IDisposable
         _dir.Dispose();
     }
 
-    /// <summary>Runs the level with the script for that many frames and returns the dump.</summary>
-    private JsonNode Play(string level, string script, int frames)
+    /// <summary>
+    /// Runs the level with the script (and any lines added to it) for that many frames, from fresh preferences,
+    /// with <paramref name="host"/> as the host application when given, and returns the dump.
+    /// </summary>
+    private JsonNode Play(string level, string script, int frames, string extra = "", IGameHost? host = null)
     {
         string scriptFile = Path.Combine(Scripts, script + ".txt");
+        if (extra.Length > 0) scriptFile = _dir.Write("script.txt", File.ReadAllText(scriptFile) + extra);
         string dump = _dir[$"{level}-{frames}.json"];
         File.Delete(_dir["prefs.json"]);
         ClassState.ResetForNewRun();
+        if (host != null) AdsManagerInfo.host = host;
         var error = new StringWriter();
         int code = Program.Run(
             ["--headless", "--level", Path.Combine(Scripts, "levels", level + ".txt"), "--script", scriptFile, "--frames", frames.ToString(),
@@ -186,8 +191,7 @@ public sealed class ScriptedRoundTests : IDisposable
         // After the burst: lift the finger and press the continue button once the offer is open.
         const string pressContinue = "240 up\n300 down 540 590\n302 up\n";
         var host = new PayingHost();
-        ClassState.ResetForNewRun();
-        var dump = PlayWithHost(host, "enemy-ahead", "hold", 360, pressContinue);
+        var dump = Play("enemy-ahead", "hold", 360, pressContinue, host);
 
         Assert.Contains("""{"cmd":"6"}""", host.commands);
         Assert.True((bool)Round(dump)["isContinueUsed"]!);
@@ -197,20 +201,6 @@ public sealed class ScriptedRoundTests : IDisposable
             Assert.Equal("Friend", (string)Obstacles(dump, name).Single()["tag"]!);
         // The score of the attempt is carried into the continued one.
         Assert.True((int)dump["prefs"]!["highscore"]! > 0);
-    }
-
-    private JsonNode PlayWithHost(IGameHost host, string level, string script, int frames, string extra)
-    {
-        AdsManagerInfo.host = host;
-        string scriptFile = _dir.Write("script.txt", File.ReadAllText(Path.Combine(Scripts, script + ".txt")) + extra);
-        string dump = _dir["continue.json"];
-        var error = new StringWriter();
-        int code = Program.Run(
-            ["--headless", "--level", Path.Combine(Scripts, "levels", level + ".txt"), "--script", scriptFile, "--frames", frames.ToString(),
-             "--prefs", _dir["prefs.json"], "--log", _dir["run.log"], "--dump-state", dump],
-            new StringWriter(), error);
-        Assert.True(code == 0, error.ToString());
-        return JsonNode.Parse(File.ReadAllText(dump))!;
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
