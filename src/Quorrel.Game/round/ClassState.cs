@@ -2,7 +2,7 @@ namespace Quorrel.Game;
 
 /// <summary>
 /// The class-level state that outlives scene loads (round flags, the game-over row, the test mode, the ad
-/// flags, the bridge and its switches). A process that starts a second run of the game, as tests and tools
+/// flags, the bridge and its switches, the installation's settings). A process that starts a second run of the game, as tests and tools
 /// do, resets it first, so that the new run begins like a fresh application start.
 /// </summary>
 public static class ClassState
@@ -21,5 +21,6 @@ public static class ClassState
         AdsManagerInfo.host = new LoggingHost();
         AdjustManager.client = new LoggingTrackingClient();
         Const.ResetSwitches();
+        GameConfig.ResetToDefaults();
     }
 }

@@ -23,7 +23,7 @@ public sealed class ScriptedRoundTests : IDisposable
 
     /// <summary>
     /// Runs the level with the script (and any lines added to it) for that many frames, from fresh preferences,
-    /// with <paramref name="host"/> as the host application when given, and returns the dump.
+    /// with <paramref name="host"/> as the host application when given (else the program's own), and returns the dump.
     /// </summary>
     private JsonNode Play(string level, string script, int frames, string extra = "", IGameHost? host = null)
     {
@@ -32,12 +32,11 @@ public sealed class ScriptedRoundTests : IDisposable
         string dump = _dir[$"{level}-{frames}.json"];
         File.Delete(_dir["prefs.json"]);
         ClassState.ResetForNewRun();
-        if (host != null) AdsManagerInfo.host = host;
         var error = new StringWriter();
         int code = Program.Run(
             ["--headless", "--level", Path.Combine(Scripts, "levels", level + ".txt"), "--script", scriptFile, "--frames", frames.ToString(),
              "--prefs", _dir["prefs.json"], "--log", _dir["run.log"], "--dump-state", dump],
-            new StringWriter(), error);
+            new StringWriter(), error, host: host);
         Assert.True(code == 0, error.ToString());
         var state = JsonNode.Parse(File.ReadAllText(dump))!;
         Assert.DoesNotContain(Log(state), l => l.Contains("Exception", StringComparison.Ordinal));
@@ -201,6 +200,58 @@ public sealed class ScriptedRoundTests : IDisposable
             Assert.Equal("Friend", (string)Obstacles(dump, name).Single()["tag"]!);
         // The score of the attempt is carried into the continued one.
         Assert.True((int)dump["prefs"]!["highscore"]! > 0);
+    }
+
+    private static bool AdShown(JsonNode dump) =>
+        dump["objects"]!.AsArray().Any(o => (string)o!["path"]! == "Desktop Host/Ad" && (bool)o["active"]!);
+
+    private static int LogCount(JsonNode dump, string text) => Log(dump).Count(l => l.EndsWith(text, StringComparison.Ordinal));
+
+    [Fact]
+    public void The_desktop_host_plays_its_stand_ins_swallows_presses_under_them_and_its_payout_continues_the_round()
+    {
+        // The interstitial at the end of the flash covers the offer for two seconds: the press under it is lost.
+        // The press after it asks for the rewarded video, five seconds long, which then pays out.
+        const string presses = "240 up\n330 down 540 590\n332 up\n400 down 540 590\n402 up\n";
+        var interstitial = Play("enemy-ahead", "hold", 330, presses);
+        var video = Play("enemy-ahead", "hold", 450, presses);
+        var continued = Play("enemy-ahead", "hold", 760, presses);
+
+        Assert.True(AdShown(interstitial));
+        Assert.Equal(1, LogCount(interstitial, "host: {\"cmd\":\"7\"}"));
+        Assert.True(AdShown(video));
+        Assert.Equal(1, LogCount(video, "==============" + "{\"cmd\":\"9\",\"flag\":\"1\"}"));
+        Assert.Equal(1, LogCount(video, AdManager.RewardedLog));
+        Assert.False((bool)Round(video)["isContinueUsed"]!);
+        Assert.True(Panel(video, "pnl_continue").open);
+
+        Assert.False(AdShown(continued));
+        Assert.Equal(1, LogCount(continued, AdManager.RewardedLog));
+        Assert.Equal(1, LogCount(continued, "==============" + "{\"cmd\":\"8\",\"flag\":\"1\"}"));
+        Assert.True((bool)Round(continued)["isContinueUsed"]!);
+        Assert.True(Panel(continued, "pnl_touch").open);
+        foreach (var name in new[] { "-1", "0", "1" })
+            Assert.Equal("Friend", (string)Obstacles(continued, name).Single()["tag"]!);
+    }
+
+    [Fact]
+    public void With_no_fill_the_desktop_host_shows_nothing_and_the_offer_runs_out()
+    {
+        string? saved = Environment.GetEnvironmentVariable("QUORREL_HOST_NO_FILL");
+        Environment.SetEnvironmentVariable("QUORREL_HOST_NO_FILL", "1");
+        try
+        {
+            var dump = Play("enemy-ahead", "hold", 260 + 60 * 11, "240 up\n300 down 540 590\n302 up\n");
+
+            Assert.False(AdShown(dump));
+            Assert.Equal(1, LogCount(dump, AdManager.RewardedLog));
+            Assert.Equal(1, LogCount(dump, "==============" + "{\"cmd\":\"8\",\"flag\":\"0\"}"));
+            Assert.Equal(1, LogCount(dump, "==============" + "{\"cmd\":\"9\",\"flag\":\"0\"}"));
+            Assert.False((bool)Round(dump)["isContinueUsed"]!);
+            Assert.True(Panel(dump, "pnl_touch").open);
+            Assert.Equal(new Vector3(0, -1, 3.68f), Ball(dump), new Vector3Comparer(0.01f));
+        }
+        finally { Environment.SetEnvironmentVariable("QUORREL_HOST_NO_FILL", saved); }
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
