@@ -22,5 +22,6 @@ public static class ClassState
         AdjustManager.client = new LoggingTrackingClient();
         Const.ResetSwitches();
         GameConfig.ResetToDefaults();
+        ServerFetch.timeout = ServerFetch.DefaultTimeout;
     }
 }

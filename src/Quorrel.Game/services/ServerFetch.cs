@@ -19,8 +19,10 @@ public static class ServerFetch
 {
     public const int MaxAnswerBytes = 1 << 20;
 
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>How long a request may take, answer included.</summary>
-    public static TimeSpan timeout = TimeSpan.FromSeconds(10);
+    public static TimeSpan timeout = DefaultTimeout;
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -36,10 +38,9 @@ public static class ServerFetch
     public static string? CheckAddress(string url)
     {
         if (string.IsNullOrEmpty(url)) return "no address is set";
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Host.Length == 0)
-            return $"\"{url}\" is not an absolute address";
-        if (uri.Scheme == Uri.UriSchemeHttps) return null;
-        if (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback) return null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return $"\"{url}\" is not an absolute address";
+        if (uri.Host.Length > 0 && uri.Scheme == Uri.UriSchemeHttps) return null;
+        if (uri.Host.Length > 0 && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback) return null;
         return $"\"{url}\" must use https (plain http only for a loopback address)";
     }
 
