@@ -131,11 +131,16 @@ public static partial class GameScene
         return p;
     }
 
-    /// <summary>The ad bookkeeping and the host bridge live for the whole run: only the first scene's pair stays.</summary>
+    /// <summary>
+    /// The ad bookkeeping and the host bridge live for the whole run: only the first scene's pair stays. The
+    /// frame-rate probe comes from the loading scene; started here directly, the game scene makes one, ahead of
+    /// the level builder that ends the first launch (a second one removes itself).
+    /// </summary>
     private static void Services()
     {
         if (AdManager.instance is not { isDestroyed: false }) SceneObject.Create("AdManager").AddComponent<AdManager>();
         if (AdsManagerInfo.Instance is not { isDestroyed: false }) SceneObject.Create("AdsManagerInfo").AddComponent<AdsManagerInfo>();
+        SceneObject.Create("QualityController").AddComponent<QualityController>();
     }
 
     /// <summary>
