@@ -41,9 +41,10 @@ public static class RenderQuality
 /// </summary>
 internal static unsafe class GlMultisample
 {
-    private const uint Multisample = 0x809D;
+    private const uint Multisample = 0x809D, SampleCount = 0x80A9;
     private static bool _tried;
     private static delegate* unmanaged<uint, void> _enable, _disable;
+    private static delegate* unmanaged<uint, int*, void> _getInteger;
 
     /// <summary>Switches multisampling; false when the GL library or its functions cannot be found.</summary>
     public static bool TrySet(bool on, EngineLog log)
@@ -52,6 +53,15 @@ internal static unsafe class GlMultisample
         if (on) _enable(Multisample);
         else _disable(Multisample);
         return true;
+    }
+
+    /// <summary>Samples per pixel of the current framebuffer (0 without multisampling), or null when unknown.</summary>
+    public static int? Samples(EngineLog log)
+    {
+        if (!Load(log) || _getInteger == null) return null;
+        int n = 0;
+        _getInteger(SampleCount, &n);
+        return n;
     }
 
     private static bool Load(EngineLog log)
@@ -67,6 +77,7 @@ internal static unsafe class GlMultisample
         {
             _enable = (delegate* unmanaged<uint, void>)enable;
             _disable = (delegate* unmanaged<uint, void>)disable;
+            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var get)) _getInteger = (delegate* unmanaged<uint, int*, void>)get;
             return true;
         }
         log.Warning($"The GL library ({name}) cannot be reached: multisampling stays as the window opened, whatever the quality level.");

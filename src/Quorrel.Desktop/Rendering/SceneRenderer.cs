@@ -119,7 +119,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _preset = RenderQuality.For(level);
         if (_preset.multisampling == _multisampling) return;
         // Without the GL library (warned once) nothing changes; not asking again each frame is all that is left to do.
-        GlMultisample.TrySet(_preset.multisampling, _log);
+        if (GlMultisample.TrySet(_preset.multisampling, _log))
+            _log.Info($"Quality level {level}: multisampling {(_preset.multisampling ? "on" : "off")} (the window has {GlMultisample.Samples(_log)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "an unknown number of"} samples a pixel), one particle in {_preset.particleStride} drawn.");
         _multisampling = _preset.multisampling;
     }
 

@@ -133,8 +133,8 @@ public static partial class GameScene
 
     /// <summary>
     /// The ad bookkeeping and the host bridge live for the whole run: only the first scene's pair stays. The
-    /// frame-rate probe comes from the loading scene; started here directly, the game scene makes one, ahead of
-    /// the level builder that ends the first launch (a second one removes itself).
+    /// frame-rate probe normally comes along from the loading scene, and the one made here removes itself; it is
+    /// for a start in this scene, and must exist before the level builder ends the first launch.
     /// </summary>
     private static void Services()
     {
