@@ -406,6 +406,7 @@ public static partial class GameScene
         var t = corner.transform;
 
         var fps = Node("FPS Indicator", t, Centre, new Vector2(0, 90), new Vector2(180, 50));
+        fps.gameObject.AddComponent<FPSIndicator>();
         fps.gameObject.SetActive(false);
         ui.fpsIndicator = fps.gameObject;
 

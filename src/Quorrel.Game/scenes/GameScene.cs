@@ -131,11 +131,16 @@ public static partial class GameScene
         return p;
     }
 
-    /// <summary>The ad bookkeeping and the host bridge live for the whole run: only the first scene's pair stays.</summary>
+    /// <summary>
+    /// The ad bookkeeping and the host bridge live for the whole run: only the first scene's pair stays. The
+    /// frame-rate probe normally comes along from the loading scene, and the one made here removes itself; it is
+    /// for a start in this scene, and must exist before the level builder ends the first launch.
+    /// </summary>
     private static void Services()
     {
         if (AdManager.instance is not { isDestroyed: false }) SceneObject.Create("AdManager").AddComponent<AdManager>();
         if (AdsManagerInfo.Instance is not { isDestroyed: false }) SceneObject.Create("AdsManagerInfo").AddComponent<AdsManagerInfo>();
+        SceneObject.Create("QualityController").AddComponent<QualityController>();
     }
 
     /// <summary>

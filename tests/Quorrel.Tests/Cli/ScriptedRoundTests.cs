@@ -22,8 +22,9 @@ public sealed class ScriptedRoundTests : IDisposable
     }
 
     /// <summary>
-    /// Runs the level with the script (and any lines added to it) for that many frames, from fresh preferences,
-    /// with <paramref name="host"/> as the host application when given (else the program's own), and returns the dump.
+    /// Runs the level with the script (and any lines added to it) for that many frames in the game scene (the
+    /// scripts count their frames from its start), from fresh preferences, with <paramref name="host"/> as the
+    /// host application when given (else the program's own), and returns the dump.
     /// </summary>
     private JsonNode Play(string level, string script, int frames, string extra = "", IGameHost? host = null)
     {
@@ -34,7 +35,7 @@ public sealed class ScriptedRoundTests : IDisposable
         ClassState.ResetForNewRun();
         var error = new StringWriter();
         int code = Program.Run(
-            ["--headless", "--level", Path.Combine(Scripts, "levels", level + ".txt"), "--script", scriptFile, "--frames", frames.ToString(),
+            ["--headless", "--scene", "Game", "--level", Path.Combine(Scripts, "levels", level + ".txt"), "--script", scriptFile, "--frames", frames.ToString(),
              "--prefs", _dir["prefs.json"], "--log", _dir["run.log"], "--dump-state", dump],
             new StringWriter(), error, host: host);
         Assert.True(code == 0, error.ToString());

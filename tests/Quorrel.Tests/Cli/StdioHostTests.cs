@@ -97,7 +97,7 @@ public sealed class StdioHostTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { program, "--headless", "--host", "stdio", "--level", Path.Combine(scripts, "levels", "enemy-ahead.txt"),
+        foreach (var a in new[] { program, "--headless", "--scene", "Game", "--host", "stdio", "--level", Path.Combine(scripts, "levels", "enemy-ahead.txt"),
                      "--script", script, "--frames", "340", "--prefs", _dir["prefs.json"], "--log", _dir["run.log"], "--dump-state", _dir["state.json"] })
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = _dir["config"];
