@@ -102,8 +102,8 @@ public sealed partial class LevelServer : IDisposable
         catch (Exception e) when (e is IOException or OperationCanceledException or SocketException) { return; }
         if (requestLine == null)
         {
-            await Send(stream, 400, "Bad Request", null, head: false, timeout.Token);
             Log("?", "(unreadable request)", 400, null);
+            await Send(stream, 400, "Bad Request", null, head: false, timeout.Token);
             return;
         }
 
@@ -111,10 +111,16 @@ public sealed partial class LevelServer : IDisposable
         string method = parts[0];
         string target = parts.Length > 1 ? parts[1] : "";
         string path = target.Split('?', 2)[0];
-        if (method is not ("GET" or "HEAD") || parts.Length != 3)
+        if (parts.Length != 3 || !parts[2].StartsWith("HTTP/", StringComparison.Ordinal))
         {
-            await Send(stream, 405, "Method Not Allowed", null, head: false, timeout.Token);
+            Log(method, target, 400, null);
+            await Send(stream, 400, "Bad Request", null, head: false, timeout.Token);
+            return;
+        }
+        if (method is not ("GET" or "HEAD"))
+        {
             Log(method, target, 405, null);
+            await Send(stream, 405, "Method Not Allowed", null, head: false, timeout.Token);
             return;
         }
 
@@ -127,12 +133,12 @@ public sealed partial class LevelServer : IDisposable
         }
         if (file == null || body == null)
         {
-            await Send(stream, 404, "Not Found", null, method == "HEAD", timeout.Token);
             Log(method, target, 404, null);
+            await Send(stream, 404, "Not Found", null, method == "HEAD", timeout.Token);
             return;
         }
-        await Send(stream, 200, "OK", body, method == "HEAD", timeout.Token);
         Log(method, target, 200, $"{Path.GetFileName(file)}, {body.Length} bytes");
+        await Send(stream, 200, "OK", body, method == "HEAD", timeout.Token);
     }
 
     /// <summary>The request line, once the headers have been read to their blank line; null when there is none.</summary>
@@ -175,6 +181,7 @@ public sealed partial class LevelServer : IDisposable
         catch (Exception e) when (e is IOException or OperationCanceledException or SocketException) { }
     }
 
+    /// <summary>Written before the answer goes out, so that a client that has its answer finds the line logged.</summary>
     private void Log(string method, string target, int status, string? detail)
     {
         // A request line is the client's text: only its printable part reaches the log.
@@ -195,7 +202,7 @@ public sealed partial class LevelServer : IDisposable
     // The verb.
 
     /// <summary>Runs `level serve DIR [--port N]` until <paramref name="stop"/> fires (Ctrl+C from the command line).</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop, Action<LevelServer>? listening = null)
     {
         string? folder = null;
         int port = DefaultPort;
@@ -234,6 +241,7 @@ public sealed partial class LevelServer : IDisposable
             output.WriteLine($"Serving the level texts of {server.Folder} at {server.BaseUrl}{LevelDownload.PathPrefix}NNN{LevelDownload.Extension}");
             output.WriteLine($"  (from _NNN.txt, else _NNN.csv; set the level server to {server.BaseUrl}). Ctrl+C stops.");
             output.Flush();
+            listening?.Invoke(server);
             stop.WaitHandle.WaitOne();
         }
         output.WriteLine("Stopped.");
