@@ -89,7 +89,7 @@ public sealed class LevelTestModeTests : IDisposable
         _s.T.Engine.RunFrame(1f / 60);
     }
 
-    public enum Answer { LevelText, Empty, Blank, Page, PageAfterBlankLine, NotFoundText, TooLarge, Refused, NoAnswer, NoAddress, PlainHttpElsewhere }
+    public enum Answer { LevelText, Empty, Blank, Page, PageAfterBlankLine, NotFoundText, TooLarge, TooLargeWithoutLength, LevelTextWithoutLength, Refused, NoAnswer, NoAddress, PlainHttpElsewhere }
 
     [Theory]
     [InlineData(Answer.LevelText, true)]
@@ -99,6 +99,8 @@ public sealed class LevelTestModeTests : IDisposable
     [InlineData(Answer.PageAfterBlankLine, false)]
     [InlineData(Answer.NotFoundText, false)]
     [InlineData(Answer.TooLarge, false)]
+    [InlineData(Answer.TooLargeWithoutLength, false)]
+    [InlineData(Answer.LevelTextWithoutLength, true)]
     [InlineData(Answer.Refused, false)]
     [InlineData(Answer.NoAnswer, false)]
     [InlineData(Answer.NoAddress, false)]
@@ -111,16 +113,17 @@ public sealed class LevelTestModeTests : IDisposable
 
         _server.text = answer switch
         {
-            Answer.LevelText => Second,
+            Answer.LevelText or Answer.LevelTextWithoutLength => Second,
             Answer.Blank => " \n\t\n",
             Answer.Page => "<html><body>502 Bad Gateway</body></html>",
             Answer.PageAfterBlankLine => "\n  <!DOCTYPE html><html></html>",
             Answer.NotFoundText => "not found",
             // Well-formed level rows beyond what a level text can be.
-            Answer.TooLarge => Second + new StringBuilder().Insert(0, "\nr;;;;;;;", LevelDownload.MaxBytes / 8).ToString(),
+            Answer.TooLarge or Answer.TooLargeWithoutLength => Second + new StringBuilder().Insert(0, "\nr;;;;;;;", LevelDownload.MaxBytes / 8).ToString(),
             _ => "",
         };
         if (answer == Answer.NotFoundText) _server.status = 404;
+        _server.noLength = answer is Answer.TooLargeWithoutLength or Answer.LevelTextWithoutLength;
         if (answer == Answer.NoAnswer)
         {
             _server.silent = true;

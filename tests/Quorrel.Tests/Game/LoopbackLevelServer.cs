@@ -39,6 +39,9 @@ public sealed class LoopbackLevelServer : IDisposable
 
     public void Release() => _release.TrySetResult();
 
+    /// <summary>Sends no Content-Length: the body runs until the connection closes.</summary>
+    public bool noLength;
+
     public ConcurrentQueue<string> paths { get; } = new();
 
     /// <summary>An address on which nothing listens: connections to it are refused.</summary>
@@ -90,7 +93,8 @@ public sealed class LoopbackLevelServer : IDisposable
                 await _release.Task.WaitAsync(_stop.Token);
                 (code, content) = (200, Encoding.UTF8.GetBytes(heldText));
             }
-            string head = $"HTTP/1.1 {code} Status\r\nContent-Type: text/plain\r\nContent-Length: {content.Length}\r\nConnection: close\r\n\r\n";
+            string length = noLength ? "" : $"Content-Length: {content.Length}\r\n";
+            string head = $"HTTP/1.1 {code} Status\r\nContent-Type: text/plain\r\n{length}Connection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
             await stream.WriteAsync(content, _stop.Token);
         }
