@@ -73,7 +73,7 @@ public static class CommandLine
            or: dotnet run --project src/Quorrel -- bench render [--frames N] [--objects N] [--no-msaa] [--screenshot FILE]
            or: dotnet run --project src/Quorrel -- bench level [--builds N] [--seed N]
            or: dotnet run --project src/Quorrel -- bench round [--frames N] [--headless-frames N] [--level NAME] [--no-msaa] [--screenshot FILE]
-           or: dotnet run --project src/Quorrel -- level dump|check|view ... (level --help for more)
+           or: dotnet run --project src/Quorrel -- level dump|check|view|serve ... (level --help for more)
         """;
 
     /// <summary>Reads the arguments; throws <see cref="UsageException"/> for anything it cannot run.</summary>

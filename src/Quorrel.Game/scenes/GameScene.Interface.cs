@@ -14,7 +14,8 @@ namespace Quorrel.Game.Scenes;
 //   They start closed, in the state a closing fade leaves: every image, text, button and slider disabled and
 //   transparent, but for texts on inactive objects, which no fade touches. A panel's own image is its background. Fades open every other image and text fully opaque,
 //   so their colours are solid ones chosen to sit on the background.
-// - The admin controls in the bottom left corner, over the panels, hidden until the scene start finds admin rights.
+// - The admin controls in the bottom left corner, over the panels, hidden until the scene start finds admin rights,
+//   and above them the level test mode's panel, shown while the test mode is on.
 // - img_flash over everything.
 public static partial class GameScene
 {
@@ -73,6 +74,7 @@ public static partial class GameScene
         RatePanel(ui, root);
         SettingsPanel(ui, root);
         AdminControls(ui, root);
+        TestPanel(ui, root);
 
         var flash = FullScreen("img_flash", root, Color.white, hit: false);
         flash.enabled = false;

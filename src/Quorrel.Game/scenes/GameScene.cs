@@ -67,6 +67,7 @@ public static partial class GameScene
         builder.floorMaterial = materials.floor;
         builder.holeMaterial = materials.hole;
         builder.physMats = materials.physMats;
+        BindTestMode(builder);
 
         gameManager.cameraController = rig;
         gameManager.levelGenerator = builder;
