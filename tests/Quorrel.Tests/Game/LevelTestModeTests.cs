@@ -25,8 +25,9 @@ public sealed class LevelTestModeTests : IDisposable
 
     public LevelTestModeTests()
     {
-        GameConfig.levelServerBaseUrl = _server.BaseUrl;
+        // After the scene, whose fresh start puts the settings back to their defaults.
         _s = new RoundScene(prefs: p => p.SetInt("admRights", SaveLoadManager.AdminMarker));
+        GameConfig.levelServerBaseUrl = _server.BaseUrl;
     }
 
     public void Dispose()
