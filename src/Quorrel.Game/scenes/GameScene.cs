@@ -133,11 +133,11 @@ public static partial class GameScene
     }
 
     /// <summary>
-    /// The ad bookkeeping and the host bridge live for the whole run: only the first scene's pair stays. The
-    /// frame-rate probe normally comes along from the loading scene, and the one made here removes itself; it is
-    /// for a start in this scene, and must exist before the level builder ends the first launch.
+    /// The ad bookkeeping, the host bridge and the frame-rate probe live for the whole run: the loading scene
+    /// makes them, so the back key quits from the splash on, and a start in this scene makes them here; only the
+    /// first of each stays. The probe must exist before the level builder ends the first launch.
     /// </summary>
-    private static void Services()
+    internal static void Services()
     {
         if (AdManager.instance is not { isDestroyed: false }) SceneObject.Create("AdManager").AddComponent<AdManager>();
         if (AdsManagerInfo.Instance is not { isDestroyed: false }) SceneObject.Create("AdsManagerInfo").AddComponent<AdsManagerInfo>();

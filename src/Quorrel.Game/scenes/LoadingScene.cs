@@ -25,7 +25,7 @@ public static class LoadingScene
 
     public static void Build()
     {
-        SceneObject.Create("QualityController").AddComponent<QualityController>();
+        GameScene.Services();
         Stage();
 
         var transmission = SceneObject.Create("SceneTransmission").AddComponent<SceneTransmission>();

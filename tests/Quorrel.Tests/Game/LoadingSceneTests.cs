@@ -123,6 +123,39 @@ public sealed class LoadingSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_splash_makes_the_run_long_services_so_the_back_key_quits_from_it_and_the_game_keeps_them()
+    {
+        Start();
+        var bridge = AdsManagerInfo.Instance;
+        var ads = AdManager.instance;
+        Assert.NotNull(bridge);
+        Assert.NotNull(ads);
+        Assert.Equal("Loading", Scene);
+
+        Frames(40);
+        Assert.Equal("Game", Scene);
+        Assert.Same(bridge, AdsManagerInfo.Instance);
+        Assert.Same(ads, AdManager.instance);
+        Assert.Single(Objects.FindObjectsOfType<AdsManagerInfo>(), b => !b.isDestroyed);
+
+        _t.Engine.input.BeginFrame();
+        _t.Engine.input.KeyPress("Escape");
+        _t.Engine.RunFrame(TestEngine.Frame);
+        Assert.True(_t.Engine.quitRequested);
+    }
+
+    [Fact]
+    public void The_back_key_quits_while_the_splash_is_up()
+    {
+        Start();
+        _t.Engine.input.BeginFrame();
+        _t.Engine.input.KeyPress("Escape");
+        _t.Engine.RunFrame(TestEngine.Frame);
+        Assert.True(_t.Engine.quitRequested);
+        Assert.Equal("Loading", Scene);
+    }
+
+    [Fact]
     public void A_toggle_before_enough_counting_presses_sets_the_count_back_to_zero()
     {
         var transmission = Start();
