@@ -57,26 +57,9 @@ public sealed class RatingPromptTests
             return q ? "question" : f ? "form" : "mixed";
         }
 
-        public void Frame(Action<InputState>? set = null)
-        {
-            var input = S.T.Engine.input;
-            input.BeginFrame();
-            set?.Invoke(input);
-            S.T.Engine.RunFrame(Support.TestEngine.Frame);
-        }
-
-        public void Frames(int n)
-        {
-            for (int i = 0; i < n; i++) Frame();
-        }
-
-        public void Tap(Graphic g)
-        {
-            var r = g.rectTransform.GetScreenRect();
-            var at = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-            Frame(s => s.PointerDown(at.X, at.Y));
-            Frame(s => s.PointerUp());
-        }
+        public void Frame(Action<InputState>? set = null) => S.Frame(set);
+        public void Frames(int n) => S.Frames(n);
+        public void Tap(Graphic g) => S.Tap(g);
 
         public void Tap(Component control) => Tap(control.GetComponent<Image>()!);
 

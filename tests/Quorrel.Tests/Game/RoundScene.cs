@@ -72,6 +72,29 @@ public sealed class RoundScene : IDisposable
     /// <summary>Runs frames of 1/60 s.</summary>
     public void Run(int frames = 1) => T.Run(frames);
 
+    /// <summary>One frame as the window runs it: the last frame's presses and releases forgotten, then <paramref name="set"/>.</summary>
+    public void Frame(Action<InputState>? set = null)
+    {
+        var input = T.Engine.input;
+        input.BeginFrame();
+        set?.Invoke(input);
+        T.Engine.RunFrame(Support.TestEngine.Frame);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>A press and release on the middle of the element, a frame each.</summary>
+    public void Tap(Graphic g)
+    {
+        var r = g.rectTransform.GetScreenRect();
+        var at = new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        Frame(s => s.PointerDown(at.X, at.Y));
+        Frame(s => s.PointerUp());
+    }
+
     /// <summary>A game over from a running round at that score; the flash has not run yet.</summary>
     public void GameOver(bool collision, float score = 0)
     {
