@@ -70,15 +70,6 @@ public sealed class StdioHostTests : IDisposable
         Assert.Single(log.Recent, l => l.Contains("the output is closed", StringComparison.Ordinal));
     }
 
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
-        return "dotnet";
-    }
-
     /// <summary>
     /// The program headless with the stdio host, as a wrapper runs it: this test reads the game's commands from the
     /// child's output and answers on its input, as an ad host would (a garbled line first). The round is lost on
@@ -90,7 +81,7 @@ public sealed class StdioHostTests : IDisposable
         string program = Path.Combine(AppContext.BaseDirectory, "Quorrel.dll");
         string scripts = Path.Combine(AppContext.BaseDirectory, "scripts");
         string script = _dir.Write("script.txt", "10 down 540 600\n240 up\n270 down 540 590\n272 up\n");
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(Support.Dotnet.HostPath())
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,

@@ -353,15 +353,6 @@ public sealed class PreferenceStoreTests : IDisposable
 
     // Killed writes.
 
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
-        return "dotnet";
-    }
-
     /// <summary>
     /// A child process writes set A, set B, set A ... through the store in a tight loop and is killed at a random
     /// moment (a write takes about 2 ms of a cycle of several; the moments spread over several cycles). Until the kill,
@@ -394,7 +385,7 @@ public sealed class PreferenceStoreTests : IDisposable
         for (int round = 0; round < kills; round++)
         {
             var killAfter = TimeSpan.FromMilliseconds(random.Next(0, 60));
-            var psi = new ProcessStartInfo(DotnetHost())
+            var psi = new ProcessStartInfo(Support.Dotnet.HostPath())
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
