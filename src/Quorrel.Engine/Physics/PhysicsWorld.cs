@@ -291,19 +291,20 @@ public sealed partial class PhysicsWorld : IDisposable
         ZeroFrozen(rb);
     }
 
+    // In the body's data, as drag: clearing frozen axes after every step must not keep the body awake.
     private static void ZeroFrozen(Rigidbody rb)
     {
         var k = rb.constraints;
         if (k == RigidbodyConstraints.None) return;
-        var body = rb.body!;
-        var v = body.Velocity; var w = body.AngularVelocity;
+        ref var data = ref rb.body!.Data;
+        ref var v = ref data.Velocity;
+        ref var w = ref data.AngularVelocity;
         if (k.HasFlag(RigidbodyConstraints.FreezePositionX)) v.X = 0;
         if (k.HasFlag(RigidbodyConstraints.FreezePositionY)) v.Y = 0;
         if (k.HasFlag(RigidbodyConstraints.FreezePositionZ)) v.Z = 0;
         if (k.HasFlag(RigidbodyConstraints.FreezeRotationX)) w.X = 0;
         if (k.HasFlag(RigidbodyConstraints.FreezeRotationY)) w.Y = 0;
         if (k.HasFlag(RigidbodyConstraints.FreezeRotationZ)) w.Z = 0;
-        body.Velocity = v; body.AngularVelocity = w;
     }
 
     internal void SyncBodyFromTransform(Rigidbody rb)
@@ -559,8 +560,12 @@ public sealed partial class PhysicsWorld : IDisposable
             body.Velocity += ToJ(rb.pendingForce * dt);
             rb.pendingForce = Vector3.Zero;
         }
-        if (rb.moveTarget == null && rb.drag > 0) body.Velocity *= 1f / (1f + rb.drag * dt);
-        if (rb.rotateTarget == null && rb.angularDrag > 0) body.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
+        // Jitter takes a velocity written through the body above a tiny tolerance as a wake-up and restarts the
+        // body's sleep clock, and a body resting on the floor keeps solver noise above it: drag, which only slows a
+        // body, goes into the body's data, so that resting bodies fall asleep.
+        ref var data = ref body.Data;
+        if (rb.moveTarget == null && rb.drag > 0) data.Velocity *= 1f / (1f + rb.drag * dt);
+        if (rb.rotateTarget == null && rb.angularDrag > 0) data.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
     }
 
     private static void PostStep(Rigidbody rb)
