@@ -52,7 +52,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _engine = engine;
         _world = new World { Gravity = new JVector(0, 0, 9.81f) };
-        _world.NarrowPhaseFilter = new ContactFilter(this);
+        // Whether a pair may touch depends on the colliders alone, so it is decided before the shapes are tested:
+        // pairs that never make a contact (triggers, layers that pass each other) cost no collision test.
+        _world.BroadPhaseFilter = new PairFilter(this);
+        _world.NarrowPhaseFilter = null;
         _onEndCollide = OnEndCollide;
         _onBeginCollide = OnBeginCollide;
         _engine.layers.Changed += OnLayerMatrixChanged;
@@ -589,7 +592,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool Accept(Collider a, Collider b) =>
         _engine.layers.Collide(a.gameObject.layer, b.gameObject.layer) && !_ignored.Contains(Key(a, b));
 
-    /// <summary>Called by the solver for each touching pair of shapes, every step; decides whether the contact counts.</summary>
+    /// <summary>Called for each pair of shapes whose bounds overlap, every step; decides whether they are tested for a contact.</summary>
     private bool OnContact(RigidBodyShape sa, RigidBodyShape sb)
     {
         var a = ColliderOf(sa);
@@ -600,10 +603,10 @@ public sealed partial class PhysicsWorld : IDisposable
         return _ignored.Count == 0 || !_ignored.Contains(Key(a, b));
     }
 
-    private sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
-            ref JVector normal, ref float penetration) => owner.OnContact(shapeA, shapeB);
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is not RigidBodyShape sa || b is not RigidBodyShape sb || owner.OnContact(sa, sb);
     }
 
     private void DetectTriggers()
