@@ -8,6 +8,15 @@ public readonly record struct PixelSize(int Width, int Height)
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width}x{Height}");
 }
 
+/// <summary>Which host application the game's ad commands go to.</summary>
+public enum HostKind
+{
+    /// <summary>The built-in host: ad stand-ins over the game.</summary>
+    Desktop,
+    /// <summary>A program outside: JSON lines on standard output and input.</summary>
+    Stdio,
+}
+
 /// <summary>What the command line asked for.</summary>
 public sealed record RunOptions
 {
@@ -29,6 +38,7 @@ public sealed record RunOptions
     public string? Scene { get; init; }
     /// <summary>A level text that every level of this run plays, in place of the level files.</summary>
     public string? LevelFile { get; init; }
+    public HostKind Host { get; init; } = HostKind.Desktop;
 }
 
 /// <summary>A command line that cannot be run; the message is one line meant for the user.</summary>
@@ -55,12 +65,15 @@ public static class CommandLine
           --seed N           seed the random numbers (default 0)
           --scene NAME       start in the scene NAME instead of the game's first one
           --level FILE       play the level text FILE at every level (the saved progress is kept)
+          --host desktop|stdio  the host that shows the ads: the built-in stand-ins (default), or a program
+                             outside that reads the game's commands from standard output and answers on
+                             standard input, one JSON text a line (a headless run then keeps real time)
           --help             show this help
            or: dotnet run --project src/Quorrel -- bench [--objects N] [--bodies N] [--frames N] [--steps N]
            or: dotnet run --project src/Quorrel -- bench render [--frames N] [--objects N] [--no-msaa] [--screenshot FILE]
            or: dotnet run --project src/Quorrel -- bench level [--builds N] [--seed N]
            or: dotnet run --project src/Quorrel -- bench round [--frames N] [--headless-frames N] [--level NAME] [--no-msaa] [--screenshot FILE]
-           or: dotnet run --project src/Quorrel -- level dump|check|view ... (level --help for more)
+           or: dotnet run --project src/Quorrel -- level dump|check|view|serve ... (level --help for more)
         """;
 
     /// <summary>Reads the arguments; throws <see cref="UsageException"/> for anything it cannot run.</summary>
@@ -107,6 +120,7 @@ public static class CommandLine
                 "--prefs" => options with { PrefsFile = ParseFile(name, value) },
                 "--log" => options with { LogFile = ParseFile(name, value) },
                 "--level" => options with { LevelFile = ParseFile(name, value) },
+                "--host" => options with { Host = ParseHost(name, value) },
                 "--scene" => options with { Scene = string.IsNullOrWhiteSpace(value) ? throw new UsageException("--scene needs a scene name") : value },
                 _ => throw new UsageException($"unknown option {name}"),
             };
@@ -116,7 +130,14 @@ public static class CommandLine
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        "--size", "--headless", "--screen", "--frames", "--script", "--screenshot", "--dump-state", "--prefs", "--log", "--seed", "--scene", "--level",
+        "--size", "--headless", "--screen", "--frames", "--script", "--screenshot", "--dump-state", "--prefs", "--log", "--seed", "--scene", "--level", "--host",
+    };
+
+    private static HostKind ParseHost(string option, string value) => value switch
+    {
+        "desktop" => HostKind.Desktop,
+        "stdio" => HostKind.Stdio,
+        _ => throw new UsageException($"{option}: \"{value}\" is not a host (desktop or stdio)"),
     };
 
     /// <summary>A size "WxH" for the option; throws <see cref="UsageException"/> naming it.</summary>

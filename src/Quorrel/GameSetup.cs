@@ -8,12 +8,13 @@ namespace Quorrel;
 /// </summary>
 public static class GameSetup
 {
-    public static string FirstScene => GameScene.Name;
+    public static string FirstScene => LoadingScene.Name;
 
     public static void RegisterScenes(Engine.Engine engine)
     {
         engine.RegisterScene(SandboxScene.Name, SandboxScene.Build);
         engine.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
+        engine.RegisterScene(LoadingScene.Name, LoadingScene.Build);
         engine.RegisterScene(GameScene.Name, GameScene.Build);
     }
 

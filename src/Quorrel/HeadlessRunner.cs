@@ -20,15 +20,23 @@ public static class HeadlessRunner
 
     /// <summary>
     /// Runs that many frames, each one: forget the last frame's edges, apply this frame's input, run the frame.
-    /// An exception that escapes the engine ends the run; it is logged and returned, not thrown.
+    /// An exception that escapes the engine ends the run; it is logged and returned, not thrown. With
+    /// <paramref name="realTime"/> each frame also waits for its moment on the clock, so that a host outside meets
+    /// the game at the pace of play; the frame time stays fixed.
     /// </summary>
-    public static RunOutcome Run(Engine.Engine engine, int frames, FrameInput? input)
+    public static RunOutcome Run(Engine.Engine engine, int frames, FrameInput? input, bool realTime = false)
     {
         int frame = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             for (; frame < frames; frame++)
             {
+                if (realTime)
+                {
+                    var due = TimeSpan.FromSeconds(frame * (double)FrameTime) - clock.Elapsed;
+                    if (due > TimeSpan.Zero) Thread.Sleep(due);
+                }
                 engine.input.BeginFrame();
                 input?.Invoke(frame, engine.input);
                 engine.RunFrame(FrameTime);

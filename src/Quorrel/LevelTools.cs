@@ -4,8 +4,9 @@ using Quorrel.Game;
 namespace Quorrel;
 
 /// <summary>
-/// `level dump|check|view`: tools for level authors. Each builds a level text in the game scene through the
-/// level builder's own path (see <see cref="LevelSession"/>), so a text that passes here builds the same in the game.
+/// `level dump|check|view|serve`: tools for level authors. The first three build a level text in the game scene
+/// through the level builder's own path (see <see cref="LevelSession"/>), so a text that passes here builds the same
+/// in the game; `serve` hands texts to the game's level test mode (see <see cref="LevelServer"/>).
 /// </summary>
 public static class LevelTools
 {
@@ -21,11 +22,14 @@ public static class LevelTools
         usage: dotnet run --project src/Quorrel -- level dump FILE [--screen WxH] [--continue-line N] [--best-height N] [--seed N]
                dotnet run --project src/Quorrel -- level check DIR-or-FILE [--screen WxH] [--seed N]
                dotnet run --project src/Quorrel -- level view FILE [--size WxH] [--speed F] [--seed N] [--frames N] [--screenshot FILE]
+               dotnet run --project src/Quorrel -- level serve DIR [--port N]
           dump   builds the text headless and prints the layout, every object and the build's log as JSON
           check  builds every level text (*.txt) and lists those that stop at a failure report
           view   opens the window on the level with the view scrolling at a level's speed:
                  Space pauses, Up/Down move one row, Left/Right ten rows, the mouse wheel two rows a notch,
                  Home goes back to the start
+          serve  answers the level test mode's downloads from DIR on 127.0.0.1 (port 8700 unless --port says;
+                 0 picks a free one): /brelvik/levels/_NNN.csv is DIR/_NNN.txt, else DIR/_NNN.csv; Ctrl+C stops
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -42,7 +46,8 @@ public static class LevelTools
                 "dump" => Dump(args[1..], output, error),
                 "check" => Check(args[1..], output, error),
                 "view" => LevelView.Run(ParseView(args[1..]), error),
-                _ => throw new UsageException($"level: unknown command \"{args[0]}\" (commands: dump, check, view)"),
+                "serve" => LevelServer.RunUntilInterrupted(args[1..], output, error),
+                _ => throw new UsageException($"level: unknown command \"{args[0]}\" (commands: dump, check, view, serve)"),
             };
         }
         catch (UsageException e)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Quorrel.Desktop;
 using Quorrel.Engine;
+using Quorrel.Game;
 
 namespace Quorrel;
 
@@ -32,7 +33,8 @@ public static class Program
 
     /// <summary>Parses the arguments, reads the script and runs; returns the exit code.</summary>
     /// <param name="whyNoDisplay">Why no window can open, or null when one can; by default the system's display is asked.</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string?>? whyNoDisplay = null)
+    /// <param name="host">The host application, in place of the one the options choose.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string?>? whyNoDisplay = null, IGameHost? host = null)
     {
         RunOptions options;
         try { options = CommandLine.Parse(args); }
@@ -64,7 +66,7 @@ public static class Program
             }
         }
 
-        return RunSession(options, script is null ? null : script.Apply, HeadlessRunner.DefaultFrames(script), error, whyNoDisplay);
+        return RunSession(options, script is null ? null : script.Apply, HeadlessRunner.DefaultFrames(script), error, whyNoDisplay, host);
     }
 
     /// <summary>
@@ -74,7 +76,9 @@ public static class Program
     /// </summary>
     /// <param name="defaultFrames">Frames of a headless run when the options do not say; a window without a script runs until closed.</param>
     /// <param name="whyNoDisplay">Why no window can open, or null when one can; by default the system's display is asked.</param>
-    public static int RunSession(RunOptions options, FrameInput? input, int defaultFrames, TextWriter error, Func<string?>? whyNoDisplay = null)
+    /// <param name="host">The host application, in place of the one the options choose.</param>
+    public static int RunSession(RunOptions options, FrameInput? input, int defaultFrames, TextWriter error, Func<string?>? whyNoDisplay = null,
+        IGameHost? host = null)
     {
         string prefsFile = options.PrefsFile ?? PreferenceStore.DefaultPath;
         string? logFile = options.LogFile ?? UserPaths.LogFile();
@@ -98,6 +102,7 @@ public static class Program
         }
 
         var log = engine.log;
+        InstallServices(engine, options, host);
         if (options.LevelFile is { } levelFile)
         {
             string text;
@@ -156,7 +161,7 @@ public static class Program
             }
 
             if (!Load(engine, scene, out var failed)) outcome = failed;
-            else if (runner == null) outcome = HeadlessRunner.Run(engine, frames ?? 0, input);
+            else if (runner == null) outcome = HeadlessRunner.Run(engine, frames ?? 0, input, realTime: options.Host == HostKind.Stdio);
             else
             {
                 var result = runner.Run(frames, input, options.ScreenshotFile, error);
@@ -188,6 +193,20 @@ public static class Program
             return ExitFailed;
         }
         return outcome.Succeeded && dumped && !screenshotFailed ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>
+    /// Fills the game's settings from the settings files and the environment and installs what the desktop gives
+    /// the game: the host application, the event-tracking client and the URL opener.
+    /// </summary>
+    private static void InstallServices(Engine.Engine engine, RunOptions options, IGameHost? host)
+    {
+        var log = engine.log;
+        AppSettings.Load(log, AppContext.BaseDirectory, UserPaths.SettingsFile(), Environment.GetEnvironmentVariable);
+        AdsManagerInfo.host = host ?? (options.Host == HostKind.Stdio ? new StdioHost(Console.In, Console.Out, log) : new DesktopHost());
+        AdjustManager.client = new FileTrackingClient(UserPaths.EventsFile(), log);
+        var opener = new UrlOpener(log);
+        GameConfig.openUrl = opener.Open;
     }
 
     private static StateDump CreateDump(RunOptions options, bool headless, int? frames, RunOutcome outcome) =>

@@ -147,6 +147,8 @@ public static class RoundBench
         GameSetup.RegisterScenes(engine);
         SaveLoadManager.setLevelOrder(level);
         for (int i = 1; i < place; i++) SaveLoadManager.increaseLevel();
+        // As a later launch: the first launch's frame-rate probe would lower the quality while it measures.
+        SaveLoadManager.setLevelCycle(0);
         beforeLoad?.Invoke(engine);
         engine.LoadSceneNow(GameScene.Name);
         return engine;

@@ -21,8 +21,9 @@ public readonly record struct RenderStats(int cameras, int draws, int batches, i
 /// Draws the engine's scene in the window: every active camera in ascending depth (clear to its background,
 /// its orthographic view; the engine's cameras have no field of view, so every camera is drawn orthographic), the mesh and sprite renderers it sees (opaque ones grouped by mesh and material into
 /// instanced calls, then transparent ones from far to near without depth writes), the particles as soft round
-/// camera-facing quads, then the overlay painters. Create it once the window is open; draw between the
-/// window's frame begin and end.
+/// camera-facing quads, then the overlay painters. Each frame follows the engine's quality level (multisampling
+/// and the share of particles drawn, see <see cref="RenderQuality"/>). Create it once the window is open; draw
+/// between the window's frame begin and end.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -37,6 +38,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly HashSet<IOverlayPainter> _failedOverlays = new();
     private readonly Program[] _programs;
     private readonly Texture2D _particleTexture;
+    private RenderPreset _preset = RenderQuality.For(QualityState.DefaultLevel);
+    // GL starts with multisampling in use.
+    private bool _multisampling = true;
     private uint _instanceBuffer;
     private int _instanceCapacity;
     private bool _disposed;
@@ -53,6 +57,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float diffuse { get; set; } = 0.55f;
 
     public RenderStats lastFrame { get; private set; }
+
+    /// <summary>The preset of the engine's quality level that the last frame was drawn with.</summary>
+    public RenderPreset preset => _preset;
 
     public SceneRenderer(EngineLog log)
     {
@@ -79,6 +86,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Engine.Engine engine)
     {
         _meshes.BeginFrame();
+        ApplyQuality(engine.quality.level);
         int width = Math.Max(1, engine.screen.width), height = Math.Max(1, engine.screen.height);
 
         // A stable sort: cameras of equal depth draw in the order they were made.
@@ -104,6 +112,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.DrawRenderBatchActive();
         }
+    }
+
+    private void ApplyQuality(int level)
+    {
+        _preset = RenderQuality.For(level);
+        if (_preset.multisampling == _multisampling) return;
+        // Without the GL library (warned once) nothing changes; not asking again each frame is all that is left to do.
+        if (GlMultisample.TrySet(_preset.multisampling, _log))
+            _log.Info($"Quality level {level}: multisampling {(_preset.multisampling ? "on" : "off")} (the window has {GlMultisample.Samples(_log)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "an unknown number of"} samples a pixel), one particle in {_preset.particleStride} drawn.");
+        _multisampling = _preset.multisampling;
     }
 
     private RenderStats DrawCamera(Engine.Engine engine, Camera camera, IReadOnlyList<Renderer> renderers, int width, int height)
@@ -255,6 +273,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_particleTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        // With one particle in n drawn, each covers the area of n, so a burst keeps its mass on screen.
+        int stride = Math.Max(1, _preset.particleStride);
+        float grow = MathF.Sqrt(stride);
+        int seen = 0;
         for (int s = 0; s < systems.Count; s++)
         {
             var system = systems[s];
@@ -262,8 +284,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (ref readonly var p in system.GetParticles())
             {
                 if (!(p.size > 0) || p.color.a <= 0) continue;
-                var r = right * (p.size * 0.5f);
-                var u = up * (p.size * 0.5f);
+                if (seen++ % stride != 0) continue;
+                float half = p.size * 0.5f * grow;
+                var r = right * half;
+                var u = up * half;
                 var c = ToRaylib(p.color);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Corner(p.position - r - u, 0, 1);

@@ -86,6 +86,8 @@ public sealed partial class Engine : IDisposable
     public EngineLog log { get; }
     public InputState input { get; } = new();
     public ScreenState screen { get; }
+    /// <summary>The rendering quality level that the window's renderer follows.</summary>
+    public QualityState quality { get; } = new();
     public ResourceStore resources { get; }
     public PreferenceStore prefs { get; }
     public PhysicsWorld physics { get; }

@@ -2,8 +2,9 @@ namespace Quorrel.Game;
 
 /// <summary>
 /// The class-level state that outlives scene loads (round flags, the game-over row, the test mode, the ad
-/// flags, the bridge and its switches). A process that starts a second run of the game, as tests and tools
-/// do, resets it first, so that the new run begins like a fresh application start.
+/// flags, the bridge and its switches, the frame-rate probe, the installation's settings). A process that
+/// starts a second run of the game, as tests and tools do, resets it first, so that the new run begins like a
+/// fresh application start.
 /// </summary>
 public static class ClassState
 {
@@ -18,8 +19,11 @@ public static class ClassState
         UIManager.max_Y = 0;
         AdManager.ResetForNewRun();
         AdsManagerInfo.Instance = null;
+        QualityController.instance = null;
         AdsManagerInfo.host = new LoggingHost();
         AdjustManager.client = new LoggingTrackingClient();
         Const.ResetSwitches();
+        GameConfig.ResetToDefaults();
+        ServerFetch.timeout = ServerFetch.DefaultTimeout;
     }
 }

@@ -14,7 +14,8 @@ namespace Quorrel.Game.Scenes;
 //   They start closed, in the state a closing fade leaves: every image, text, button and slider disabled and
 //   transparent, but for texts on inactive objects, which no fade touches. A panel's own image is its background. Fades open every other image and text fully opaque,
 //   so their colours are solid ones chosen to sit on the background.
-// - The admin controls in the bottom left corner, over the panels, hidden until the scene start finds admin rights.
+// - The admin controls in the bottom left corner, over the panels, hidden until the scene start finds admin rights,
+//   and above them the level test mode's panel, shown while the test mode is on.
 // - img_flash over everything.
 public static partial class GameScene
 {
@@ -73,6 +74,7 @@ public static partial class GameScene
         RatePanel(ui, root);
         SettingsPanel(ui, root);
         AdminControls(ui, root);
+        TestPanel(ui, root);
 
         var flash = FullScreen("img_flash", root, Color.white, hit: false);
         flash.enabled = false;
@@ -280,7 +282,7 @@ public static partial class GameScene
 
     /// <summary>
     /// The star question, laid out as it opens; the feedback form (heading, text field, submit button) waits on
-    /// inactive objects in the same place. The controls are bound with the rating's behaviour.
+    /// inactive objects in the same place.
     /// </summary>
     private static void RatePanel(UIManager ui, Transform root)
     {
@@ -290,7 +292,7 @@ public static partial class GameScene
         var t = card.transform;
 
         var close = Disc("Close Button", t, new Vector2(380, 380), 100, Look.Raised);
-        MakeButton(close);
+        var closeButton = MakeButton(close);
         Label("Label", close.transform, new Vector2(0, 4), new Vector2(100, 100), "×", 64, Look.Muted);
 
         var heading = Label("txt_rate", t, new Vector2(0, 250), new Vector2(820, 220), LocalizationManager.EnjoyingTheGame, 76, Look.Text);
@@ -304,14 +306,18 @@ public static partial class GameScene
         {
             var star = Shape("btn_star" + i, holder.transform, new Vector2((i - 2) * 156, 0), new Vector2(140, 140), rate.emptyStar);
             star.outline = StarOutline;
-            MakeButton(star);
+            var button = MakeButton(star);
+            button.onClick.AddListener(() => rate.OnClickStarButton(button));
         }
         // The round manager publishes itself only once the scene is built, so it is looked up among the scene's objects.
         var gm = Objects.FindObjectsOfType<GameManager>().FirstOrDefault(g => !g.isDestroyed);
         if (gm != null) gm.rateManager = rate;
         else Log.Warning("GameScene: no GameManager in the scene; the rating prompt is not wired to the round.");
 
-        ui.btns.btn_rate = Pill("btn_rate", t, new Vector2(0, -270), new Vector2(560, 140), Look.Gold, LocalizationManager.RateIt, Look.Ink);
+        closeButton.onClick.AddListener(rate.CloseAndroidPopup);
+        var rateButton = Pill("btn_rate", t, new Vector2(0, -270), new Vector2(560, 140), Look.Gold, LocalizationManager.RateIt, Look.Ink);
+        rateButton.onClick.AddListener(rate.OnClickRateButton);
+        ui.btns.btn_rate = rateButton;
 
         var review = Label("txt_review", t, new Vector2(0, 270), new Vector2(820, 160), LocalizationManager.MakeItBetter, 60, Look.Text);
         review.gameObject.SetActive(false);
@@ -327,17 +333,21 @@ public static partial class GameScene
             new Color(0.5f, 0.51f, 0.6f), TextAnchor.UpperLeft);
         input.textComponent = typed;
         input.placeholder = placeholder;
+        input.onValueChanged.AddListener(_ => rate.OnInputChangeReview(input));
+        input.onEndEdit.AddListener(_ => rate.OnInputEndReview(input));
         field.gameObject.SetActive(false);
         ui.inps.inp_review = input;
 
         var submit = Pill("btn_submit", t, new Vector2(0, -270), new Vector2(560, 140), Look.Go, LocalizationManager.Submit, Look.Text);
+        submit.onClick.AddListener(rate.OnClickSubmitButton);
         submit.gameObject.SetActive(false);
         ui.btns.btn_submit = submit;
     }
 
     /// <summary>
     /// Two switches, vibration on and sound off as the stored defaults are, each with its icon button; the icons
-    /// show vibration on (no stroke) and sound off (no waves). The controls are bound with the settings' behaviour.
+    /// show vibration on (no stroke) and sound off (no waves). Also binds the menu's settings button, which opens
+    /// and closes the panel.
     /// </summary>
     private static void SettingsPanel(UIManager ui, Transform root)
     {
@@ -347,8 +357,12 @@ public static partial class GameScene
 
         Label("Title", t, new Vector2(0, -250), new Vector2(700, 130), "设置", 96, Look.Text, anchor: Top);
         var close = Disc("Close Button", t, new Vector2(-110, -130), 110, Look.Surface, TopRight);
-        MakeButton(close);
+        MakeButton(close).onClick.AddListener(ui.closeSettingsPanel);
         Label("Label", close.transform, new Vector2(0, 4), new Vector2(110, 110), "×", 70, Look.Muted);
+
+        var opener = ui.panels.pnl_menu?.transform.Find("Settings Button")?.gameObject.GetComponent<Button>();
+        if (opener != null) opener.onClick.AddListener(ui.openSettingsPanel);
+        else Log.Warning("GameScene: the menu has no settings button; the settings panel cannot be opened.");
 
         var vibrationRow = Shape("Vibration Row", t, new Vector2(0, 190), new Vector2(900, 210), Look.Surface, 56);
         var vibrationIcon = IconButton("Vibration Button", vibrationRow.transform);
@@ -357,13 +371,16 @@ public static partial class GameScene
         foreach (var (x, h) in new[] { (-44f, 34f), (-58f, 20f), (44f, 34f), (58f, 20f) })
             Shape("Buzz", vibrationIcon.transform, new Vector2(x, 0), new Vector2(7, h), Look.Text, 3.5f);
         vibrationIcon.targetGraphic = phone;
+        vibrationIcon.onClick.AddListener(ui.toggleVibrationWithButton);
         // A gap in the tile's colour around the stroke keeps it readable over the phone.
         var line = Shape("img_vibrationLine", vibrationIcon.transform, Vector2.Zero, new Vector2(112, 112), Look.Raised);
         line.outline = Slash(0.24f);
         Shape("Stroke", line.transform, Vector2.Zero, new Vector2(112, 112), Look.Warm).outline = Slash(0.12f);
         line.gameObject.SetActive(false);
         ui.imgs.img_vibrationLine = line;
-        ui.slds.sld_vibration = Switch("sld_vibration", vibrationRow.transform, LocalizationManager.Vibration, 1);
+        var vibration = Switch("sld_vibration", vibrationRow.transform, LocalizationManager.Vibration, 1);
+        vibration.onValueChanged.AddListener(_ => ui.toggleVibration(vibration));
+        ui.slds.sld_vibration = vibration;
 
         var soundRow = Shape("Sound Row", t, new Vector2(0, -70), new Vector2(900, 210), Look.Surface, 56);
         var soundIcon = IconButton("Sound Button", soundRow.transform);
@@ -378,7 +395,10 @@ public static partial class GameScene
         var body = Shape("Speaker", soundIcon.transform, new Vector2(-38, 0), new Vector2(22, 32), Look.Text, 4);
         Shape("Cone", soundIcon.transform, new Vector2(-15, 0), new Vector2(28, 64), Look.Text).outline = Cone;
         soundIcon.targetGraphic = body;
-        ui.slds.sld_sound = Switch("sld_sound", soundRow.transform, LocalizationManager.Sound, 0);
+        soundIcon.onClick.AddListener(ui.toggleSoundWithButton);
+        var sound = Switch("sld_sound", soundRow.transform, LocalizationManager.Sound, 0);
+        sound.onValueChanged.AddListener(_ => ui.toggleSound(sound));
+        ui.slds.sld_sound = sound;
     }
 
     /// <summary>Small controls for testers in the bottom left corner; the frame-time readout draws itself.</summary>
@@ -388,6 +408,7 @@ public static partial class GameScene
         var t = corner.transform;
 
         var fps = Node("FPS Indicator", t, Centre, new Vector2(0, 90), new Vector2(180, 50));
+        fps.gameObject.AddComponent<FPSIndicator>();
         fps.gameObject.SetActive(false);
         ui.fpsIndicator = fps.gameObject;
 

@@ -38,10 +38,17 @@ public static partial class GameScene
     /// <summary>Turn of the camera about X: it looks forward and down onto the field.</summary>
     public const float CameraTilt = -40f;
 
+    /// <summary>
+    /// Twice the earth's pull, into the floor: at play speed the ball then drops into a hole one unit wide
+    /// instead of riding over its far rim, and pushed pieces settle quickly.
+    /// </summary>
+    public const float Gravity = 20f;
+
     public static void Build()
     {
         var engine = Engine.Engine.Current;
         GameLayers.Define(engine.layers);
+        Physics.gravity = new Vector3(0, 0, Gravity);
         var materials = new GameMaterials();
 
         var gameManager = SceneObject.Create("GameManager").AddComponent<GameManager>();
@@ -60,6 +67,7 @@ public static partial class GameScene
         builder.floorMaterial = materials.floor;
         builder.holeMaterial = materials.hole;
         builder.physMats = materials.physMats;
+        BindTestMode(builder);
 
         gameManager.cameraController = rig;
         gameManager.levelGenerator = builder;
@@ -124,11 +132,16 @@ public static partial class GameScene
         return p;
     }
 
-    /// <summary>The ad bookkeeping and the host bridge live for the whole run: only the first scene's pair stays.</summary>
-    private static void Services()
+    /// <summary>
+    /// The ad bookkeeping, the host bridge and the frame-rate probe live for the whole run: the loading scene
+    /// makes them, so the back key quits from the splash on, and a start in this scene makes them here; only the
+    /// first of each stays. The probe must exist before the level builder ends the first launch.
+    /// </summary>
+    internal static void Services()
     {
         if (AdManager.instance is not { isDestroyed: false }) SceneObject.Create("AdManager").AddComponent<AdManager>();
         if (AdsManagerInfo.Instance is not { isDestroyed: false }) SceneObject.Create("AdsManagerInfo").AddComponent<AdsManagerInfo>();
+        SceneObject.Create("QualityController").AddComponent<QualityController>();
     }
 
     /// <summary>

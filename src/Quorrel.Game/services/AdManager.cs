@@ -26,10 +26,10 @@ public sealed class AdManager : Behaviour
     private bool _shouldShowConsentDialog = false;
     private bool? _isGdprApplicable = false;
 
-    // Replaced from the settings when the ad settings are loaded; empty until then.
-    private readonly string[] _bannerAdUnits = [""];
-    private readonly string[] _interstitialAdUnits = [""];
-    private readonly string[] _rewardedVideoAdUnits = [""];
+    // From the settings, as they stand when the manager is made.
+    private readonly string[] _bannerAdUnits = [GameConfig.bannerAdUnit];
+    private readonly string[] _interstitialAdUnits = [GameConfig.interstitialAdUnit];
+    private readonly string[] _rewardedVideoAdUnits = [GameConfig.rewardedVideoAdUnit];
 
     internal static bool interstitialAvailable => _interstitialAvailable;
     internal static float lastInterstitialTime => _lastInterstitialTime;

@@ -30,15 +30,6 @@ public sealed class AdjustManager : Behaviour
     /// <summary>The client events go to; the program replaces it at start.</summary>
     public static ITrackingClient client = new LoggingTrackingClient();
 
-    /// <summary>Tokens of the tracking account, by event name, in lookup order.</summary>
-    public static readonly (string name, string token)[] Tokens =
-    [
-        ("rewarded", "kq3vzn"),
-        ("interstitial", "hb8rwt"),
-        ("rewarded-click", "yd2gxa"),
-        ("interstitial-click", "m5ltqc"),
-    ];
-
     public static void LogEvent(string str)
     {
         string token = GetToken(str);
@@ -56,7 +47,7 @@ public sealed class AdjustManager : Behaviour
             _ = int.Parse(str[3..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             return "";
         }
-        foreach (var (name, token) in Tokens)
+        foreach (var (name, token) in GameConfig.eventTokens)
             if (str == name) return token;
         return "";
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -27,6 +28,9 @@ public sealed class AdsManagerInfo : Behaviour
 
     public const string CheckInitLog = "==================================checkInit ";
     public const string ReceiveErrorLog = "======================ReceiveJavaMessage erro ";
+    public const string SwitchAnswerLog = "===================";
+    /// <summary>Starts the log line of a switch-server fetch that failed; the error text follows.</summary>
+    public const string SwitchErrorLog = "switch server: ";
 
     protected override void Awake()
     {
@@ -97,6 +101,72 @@ public sealed class AdsManagerInfo : Behaviour
         if (map.TryGetValue(Const.FLAG, out var flag) && flag == Const.FLAG_TRUE) ReceiveVideoReward();
     }
 
+    /// <summary>
+    /// Fetches the publisher's switches from the switch server. The request runs off the main thread; the routine
+    /// waits for it. A failure is logged and changes nothing; there is no retry.
+    /// </summary>
+    public IEnumerator RequestServer()
+    {
+        var form = new KeyValuePair<string, string>[]
+        {
+            new("gameid", Const.GAME_ID.ToString(CultureInfo.InvariantCulture)),
+            new("platid", Const.PLAT_ID.ToString(CultureInfo.InvariantCulture)),
+            new("versionnumber", Const.VERSION_CODE.ToString(CultureInfo.InvariantCulture)),
+        };
+        var request = GameConfig.switchServerBaseUrl.Length == 0
+            ? Task.FromResult(new FetchResult(null, "no switch server address is set"))
+            : ServerFetch.PostForm(Const.SERVER_URL, form);
+        yield return new WaitUntil(() => request.IsCompleted);
+
+        var result = request.Result;
+        if (!result.succeeded)
+        {
+            Log.Warning(SwitchErrorLog + result.error);
+            yield break;
+        }
+        Log.Info(SwitchAnswerLog + result.text);
+        try { ApplySwitches(result.text!); }
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidOperationException)
+        {
+            Log.Error(SwitchErrorLog + "the answer cannot be read: " + e.Message);
+        }
+    }
+
+    private static readonly (string number, Action<bool> set)[] Switches =
+    [
+        ("1002", on => Const.permanent_banner = on),
+        ("1011", on => Const.forceToExit = on),
+        ("1014", on => Const.autoVedio = on),
+    ];
+
+    /// <summary>
+    /// Applies an answer of status 1, member by member: a value that cannot be read ends it there, and the switches
+    /// set before it stay set. Any other status changes nothing.
+    /// </summary>
+    internal static void ApplySwitches(string answer)
+    {
+        using var document = JsonDocument.Parse(answer);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the answer is not a JSON object");
+        if (!root.TryGetProperty("status", out var status)) return;
+        if (StringOf(status, "status").ToInt("switch server answer: status") != 1) return;
+        Const.adShow = true;
+        if (!root.TryGetProperty("data", out var data) || data.ValueKind == JsonValueKind.Null) return;
+        if (data.ValueKind != JsonValueKind.Object) throw new FormatException("\"data\" is not a JSON object");
+        foreach (var (number, set) in Switches)
+        {
+            if (!data.TryGetProperty(number, out var entry)) continue;
+            if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("status", out var on))
+                throw new FormatException($"switch \"{number}\" has no \"status\"");
+            set(StringOf(on, number + ".status").ToInt($"switch server answer: switch {number} status") == 1);
+        }
+    }
+
+    private static string StringOf(JsonElement value, string member) =>
+        value.ValueKind == JsonValueKind.String
+            ? value.GetString()!
+            : throw new FormatException($"\"{member}\" is not a JSON string");
+
     /// <summary>Runs the pending callback, if any, and forgets it.</summary>
     public void ReceiveVideoReward()
     {
@@ -126,6 +196,10 @@ public static class Const
     public const int GAME_ID = 1086;
     public const int PLAT_ID = 1117;
     public const int VERSION_CODE = 1100;
+    public const string SERVER_PATH = "/s/SwitchingState.aspx";
+
+    /// <summary>Where the switches are fetched: the configured switch server's base address and the fixed path.</summary>
+    public static string SERVER_URL => ServerFetch.Combine(GameConfig.switchServerBaseUrl, SERVER_PATH);
 
     public static bool adShow;
     public static bool permanent_banner;

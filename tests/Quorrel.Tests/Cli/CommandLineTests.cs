@@ -22,6 +22,7 @@ public sealed class CommandLineTests
         Assert.Null(o.DumpStateFile);
         Assert.Null(o.PrefsFile);
         Assert.Null(o.LogFile);
+        Assert.Equal(HostKind.Desktop, o.Host);
     }
 
     [Theory]
@@ -42,6 +43,8 @@ public sealed class CommandLineTests
     [InlineData("--log=run.log", nameof(RunOptions.LogFile), "run.log")]
     [InlineData("--scene Showcase", nameof(RunOptions.Scene), "Showcase")]
     [InlineData("--level levels/mine.txt", nameof(RunOptions.LevelFile), "levels/mine.txt")]
+    [InlineData("--host stdio", nameof(RunOptions.Host), "Stdio")]
+    [InlineData("--host=desktop", nameof(RunOptions.Host), "Desktop")]
     [InlineData("--frames abc --help", nameof(RunOptions.Help), "True")]
     [InlineData("-h", nameof(RunOptions.Help), "True")]
     public void Good_values_are_read(string line, string property, string expected)
@@ -67,6 +70,8 @@ public sealed class CommandLineTests
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--scene= ", "--scene needs a scene name")]
     [InlineData("--level=", "--level needs a file name")]
+    [InlineData("--host android", "--host: \"android\" is not a host (desktop or stdio)")]
+    [InlineData("--host Stdio", "--host: \"Stdio\" is not a host")]
     [InlineData("--fly", "unknown option --fly")]
     [InlineData("--fly=high", "unknown option --fly")]
     [InlineData("play", "unexpected argument \"play\"")]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Quorrel.Engine;
+using Quorrel.Game;
 using Quorrel.Game.Scenes;
 
 namespace Quorrel.Tests.Cli;
@@ -145,12 +146,19 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_scene_asked_for_the_run_starts_in_the_game()
+    public void Without_a_scene_asked_for_the_run_starts_in_the_loading_scene_which_hands_over_to_the_game()
     {
+        ClassState.ResetForNewRun();
         Assert.Equal(0, Run([.. Files(_dir["state.json"]), "--headless", "--frames", "2"]).code);
-        var dump = Load(_dir["state.json"]);
+        Assert.Equal("Loading", (string)Load(_dir["state.json"])["scene"]!);
+
+        ClassState.ResetForNewRun();
+        Assert.Equal(0, Run([.. Files(_dir["later.json"]), "--headless", "--frames", "40"]).code);
+        var dump = Load(_dir["later.json"]);
         Assert.Equal("Game", (string)dump["scene"]!);
         Assert.Equal("Player", (string)Object(dump, "Ball Start/Ball")["tag"]!);
+        // The frame-rate probe came along from the loading scene, and the game scene's own copy went.
+        Assert.Single(dump["objects"]!.AsArray(), o => (string)o!["path"]! == "QualityController");
     }
 
     [Fact]

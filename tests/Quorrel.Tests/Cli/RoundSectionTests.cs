@@ -79,7 +79,7 @@ public sealed class RoundSectionTests : IDisposable
         BuildManager.csvText = Level;
         File.WriteAllText(_dir["prefs.json"], """{ "lvl": 7, "levelCycle": 2, "highscore": 12 }""");
         var error = new StringWriter();
-        int code = Program.Run(["--headless", "--frames", "30", "--screen", "540x960", "--prefs", _dir["prefs.json"], "--log", _dir["q.log"],
+        int code = Program.Run(["--headless", "--scene", "Game", "--frames", "30", "--screen", "540x960", "--prefs", _dir["prefs.json"], "--log", _dir["q.log"],
             "--dump-state", _dir["state.json"]], new StringWriter(), error);
 
         Assert.True(code == 0, error.ToString());
@@ -109,7 +109,7 @@ public sealed class RoundSectionTests : IDisposable
     public void Without_a_game_scene_the_round_is_null_even_after_a_game_ran_in_the_process(string scene)
     {
         var files = new[] { "--headless", "--frames", "3", "--prefs", _dir["prefs.json"], "--log", _dir["q.log"] };
-        Assert.Equal(0, Program.Run([.. files, "--dump-state", _dir["game.json"]], new StringWriter(), new StringWriter()));
+        Assert.Equal(0, Program.Run([.. files, "--scene", "Game", "--dump-state", _dir["game.json"]], new StringWriter(), new StringWriter()));
         Assert.NotNull(JsonNode.Parse(File.ReadAllText(_dir["game.json"]))!["round"]);
         // The game's class-level round manager still names the first run's.
         Assert.NotNull(GameManager.instance);

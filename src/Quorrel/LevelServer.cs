@@ -1,0 +1,264 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+using Quorrel.Game;
+
+namespace Quorrel;
+
+/// <summary>
+/// `level serve DIR`: a level server for the level test mode on the author's own machine. It listens on
+/// 127.0.0.1 only and answers GET /brelvik/levels/_NNN.csv (three or more digits) with DIR/_NNN.txt, or
+/// DIR/_NNN.csv when there is no such .txt. Nothing else is served: a path of any other form, a missing file,
+/// or a file that is a link leading out of DIR gets 404. Each request is logged with its answer.
+/// </summary>
+public sealed partial class LevelServer : IDisposable
+{
+    public const int DefaultPort = 8700;
+
+    /// <summary>A request line and headers longer than this are not a level request.</summary>
+    private const int MaxRequestBytes = 8192;
+
+    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly TcpListener _listener;
+    private readonly TextWriter _log;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _accepting;
+    private readonly object _logLock = new();
+
+    public string Folder { get; }
+    public int Port { get; }
+    public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Starts serving <paramref name="folder"/>; port 0 takes a free one. Throws a <see cref="SocketException"/> when the port is taken.</summary>
+    public LevelServer(string folder, int port, TextWriter log)
+    {
+        Folder = Path.GetFullPath(folder);
+        _log = log;
+        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _accepting = Task.Run(AcceptLoop);
+    }
+
+    [GeneratedRegex(@"^/brelvik/levels/_([0-9]{3,10})\.csv$", RegexOptions.CultureInvariant)]
+    private static partial Regex LevelPath();
+
+    /// <summary>
+    /// The file of <paramref name="folder"/> that answers the request path, or null. The name is built from the
+    /// path's digits alone, so no path can name a file elsewhere; a link is followed only while it stays inside.
+    /// </summary>
+    public static string? FileFor(string folder, string path)
+    {
+        var match = LevelPath().Match(path);
+        if (!match.Success) return null;
+        string root = Path.GetFullPath(folder);
+        foreach (var extension in new[] { ".txt", ".csv" })
+        {
+            string file = Path.Combine(root, "_" + match.Groups[1].Value + extension);
+            if (!File.Exists(file)) continue;
+            return Inside(root, file) ? file : null;
+        }
+        return null;
+    }
+
+    private static bool Inside(string root, string file)
+    {
+        try
+        {
+            var target = new FileInfo(file).ResolveLinkTarget(returnFinalTarget: true);
+            if (target == null) return true;
+            string resolvedRoot = new DirectoryInfo(root).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? root;
+            string full = Path.GetFullPath(target.FullName);
+            return Path.GetDirectoryName(full) is { } dir
+                && (string.Equals(dir, root, StringComparison.Ordinal) || string.Equals(dir, resolvedRoot, StringComparison.Ordinal));
+        }
+        catch (IOException) { return false; }
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (OperationCanceledException) { return; }
+            catch (ObjectDisposedException) { return; }
+            catch (SocketException) { if (_stop.IsCancellationRequested) return; continue; }
+            _ = Task.Run(() => Answer(client));
+        }
+    }
+
+    private async Task Answer(TcpClient client)
+    {
+        using var _ = client;
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        timeout.CancelAfter(ReadTimeout);
+        var stream = client.GetStream();
+        string? requestLine;
+        try { requestLine = await ReadRequest(stream, timeout.Token); }
+        catch (Exception e) when (e is IOException or OperationCanceledException or SocketException) { return; }
+        if (requestLine == null)
+        {
+            Log("?", "(unreadable request)", 400, null);
+            await Send(stream, 400, "Bad Request", null, head: false, timeout.Token);
+            return;
+        }
+
+        var parts = requestLine.Split(' ');
+        string method = parts[0];
+        string target = parts.Length > 1 ? parts[1] : "";
+        string path = target.Split('?', 2)[0];
+        if (parts.Length != 3 || !parts[2].StartsWith("HTTP/", StringComparison.Ordinal))
+        {
+            Log(method, target, 400, null);
+            await Send(stream, 400, "Bad Request", null, head: false, timeout.Token);
+            return;
+        }
+        if (method is not ("GET" or "HEAD"))
+        {
+            Log(method, target, 405, null);
+            await Send(stream, 405, "Method Not Allowed", null, head: false, timeout.Token);
+            return;
+        }
+
+        string? file = FileFor(Folder, path);
+        byte[]? body = null;
+        if (file != null)
+        {
+            try { body = await File.ReadAllBytesAsync(file, timeout.Token); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { file = null; }
+        }
+        if (file == null || body == null)
+        {
+            Log(method, target, 404, null);
+            await Send(stream, 404, "Not Found", null, method == "HEAD", timeout.Token);
+            return;
+        }
+        Log(method, target, 200, $"{Path.GetFileName(file)}, {body.Length} bytes");
+        await Send(stream, 200, "OK", body, method == "HEAD", timeout.Token);
+    }
+
+    /// <summary>The request line, once the headers have been read to their blank line; null when there is none.</summary>
+    private static async Task<string?> ReadRequest(NetworkStream stream, CancellationToken token)
+    {
+        var buffer = new byte[MaxRequestBytes];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int n = await stream.ReadAsync(buffer.AsMemory(length), token);
+            if (n == 0) break;
+            length += n;
+            string seen = Encoding.Latin1.GetString(buffer, 0, length);
+            int end = seen.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            if (end < 0) end = seen.IndexOf("\n\n", StringComparison.Ordinal);
+            if (end >= 0)
+            {
+                string line = seen[..seen.IndexOf('\n')].TrimEnd('\r');
+                return line.Length == 0 ? null : line;
+            }
+        }
+        return null;
+    }
+
+    private static async Task Send(NetworkStream stream, int status, string reason, byte[]? body, bool head, CancellationToken token)
+    {
+        byte[] content = body ?? Encoding.UTF8.GetBytes(reason.ToLowerInvariant() + "\n");
+        string headers =
+            $"HTTP/1.1 {status} {reason}\r\n" +
+            "Content-Type: text/plain; charset=utf-8\r\n" +
+            $"Content-Length: {content.Length}\r\n" +
+            "Cache-Control: no-store\r\n" +
+            "Connection: close\r\n\r\n";
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(headers), token);
+            if (!head) await stream.WriteAsync(content, token);
+            await stream.FlushAsync(token);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or SocketException) { }
+    }
+
+    /// <summary>Written before the answer goes out, so that a client that has its answer finds the line logged.</summary>
+    private void Log(string method, string target, int status, string? detail)
+    {
+        // A request line is the client's text: only its printable part reaches the log.
+        string shown = new(target.Where(c => c >= ' ' && c < '\u007f').Take(200).ToArray());
+        lock (_logLock)
+            _log.WriteLine($"{DateTime.Now:HH:mm:ss} {method} {shown} -> {status}{(detail == null ? "" : " (" + detail + ")")}");
+    }
+
+    public void Dispose()
+    {
+        if (_stop.IsCancellationRequested) return;
+        _stop.Cancel();
+        _listener.Stop();
+        try { _accepting.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        _stop.Dispose();
+    }
+
+    // The verb.
+
+    /// <summary>Runs `level serve DIR [--port N]` until <paramref name="stop"/> fires (Ctrl+C from the command line).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop, Action<LevelServer>? listening = null)
+    {
+        string? folder = null;
+        int port = DefaultPort;
+        bool portSeen = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (arg == "--port")
+            {
+                if (portSeen) throw new UsageException("level serve: --port is given twice");
+                portSeen = true;
+                string value = i + 1 < args.Length ? args[++i] : throw new UsageException("level serve: --port needs a value");
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                    throw new UsageException($"level serve: --port: \"{value}\" is not a port from 0 to 65535 (0 picks a free one)");
+            }
+            else if (arg.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"level serve: unknown option {arg}");
+            else if (folder != null) throw new UsageException($"level serve: unexpected argument \"{arg}\"");
+            else folder = arg;
+        }
+        if (folder == null) throw new UsageException("level serve needs a folder");
+        if (!Directory.Exists(folder))
+        {
+            error.WriteLine($"quorrel: level serve: there is no folder {folder}");
+            return LevelTools.ExitUsage;
+        }
+
+        LevelServer server;
+        try { server = new LevelServer(folder, port, output); }
+        catch (SocketException e)
+        {
+            error.WriteLine($"quorrel: level serve: cannot listen on 127.0.0.1:{port}: {e.Message}");
+            return LevelTools.ExitFailed;
+        }
+        using (server)
+        {
+            output.WriteLine($"Serving the level texts of {server.Folder} at {server.BaseUrl}{LevelDownload.PathPrefix}NNN{LevelDownload.Extension}");
+            output.WriteLine($"  (from _NNN.txt, else _NNN.csv; set the level server to {server.BaseUrl}). Ctrl+C stops.");
+            output.Flush();
+            listening?.Invoke(server);
+            stop.WaitHandle.WaitOne();
+        }
+        output.WriteLine("Stopped.");
+        return LevelTools.ExitOk;
+    }
+
+    /// <summary>The command line's run: Ctrl+C ends it normally.</summary>
+    public static int RunUntilInterrupted(string[] args, TextWriter output, TextWriter error)
+    {
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler handler = (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += handler;
+        try { return Run(args, output, error, stop.Token); }
+        finally { Console.CancelKeyPress -= handler; }
+    }
+}
