@@ -52,7 +52,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _engine = engine;
         _world = new World { Gravity = new JVector(0, 0, 9.81f) };
-        _world.NarrowPhaseFilter = new ContactFilter(this);
+        // Whether a pair may touch depends on the colliders alone, so it is decided before the shapes are tested:
+        // pairs that never make a contact (triggers, layers that pass each other) cost no collision test.
+        _world.BroadPhaseFilter = new PairFilter(this);
+        _world.NarrowPhaseFilter = null;
         _onEndCollide = OnEndCollide;
         _onBeginCollide = OnBeginCollide;
         _engine.layers.Changed += OnLayerMatrixChanged;
@@ -291,19 +294,20 @@ public sealed partial class PhysicsWorld : IDisposable
         ZeroFrozen(rb);
     }
 
+    // In the body's data, as drag: clearing frozen axes after every step must not keep the body awake.
     private static void ZeroFrozen(Rigidbody rb)
     {
         var k = rb.constraints;
         if (k == RigidbodyConstraints.None) return;
-        var body = rb.body!;
-        var v = body.Velocity; var w = body.AngularVelocity;
+        ref var data = ref rb.body!.Data;
+        ref var v = ref data.Velocity;
+        ref var w = ref data.AngularVelocity;
         if (k.HasFlag(RigidbodyConstraints.FreezePositionX)) v.X = 0;
         if (k.HasFlag(RigidbodyConstraints.FreezePositionY)) v.Y = 0;
         if (k.HasFlag(RigidbodyConstraints.FreezePositionZ)) v.Z = 0;
         if (k.HasFlag(RigidbodyConstraints.FreezeRotationX)) w.X = 0;
         if (k.HasFlag(RigidbodyConstraints.FreezeRotationY)) w.Y = 0;
         if (k.HasFlag(RigidbodyConstraints.FreezeRotationZ)) w.Z = 0;
-        body.Velocity = v; body.AngularVelocity = w;
     }
 
     internal void SyncBodyFromTransform(Rigidbody rb)
@@ -559,8 +563,12 @@ public sealed partial class PhysicsWorld : IDisposable
             body.Velocity += ToJ(rb.pendingForce * dt);
             rb.pendingForce = Vector3.Zero;
         }
-        if (rb.moveTarget == null && rb.drag > 0) body.Velocity *= 1f / (1f + rb.drag * dt);
-        if (rb.rotateTarget == null && rb.angularDrag > 0) body.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
+        // Jitter takes a velocity written through the body above a tiny tolerance as a wake-up and restarts the
+        // body's sleep clock, and a body resting on the floor keeps solver noise above it: drag, which only slows a
+        // body, goes into the body's data, so that resting bodies fall asleep.
+        ref var data = ref body.Data;
+        if (rb.moveTarget == null && rb.drag > 0) data.Velocity *= 1f / (1f + rb.drag * dt);
+        if (rb.rotateTarget == null && rb.angularDrag > 0) data.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
     }
 
     private static void PostStep(Rigidbody rb)
@@ -584,7 +592,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool Accept(Collider a, Collider b) =>
         _engine.layers.Collide(a.gameObject.layer, b.gameObject.layer) && !_ignored.Contains(Key(a, b));
 
-    /// <summary>Called by the solver for each touching pair of shapes, every step; decides whether the contact counts.</summary>
+    /// <summary>Called for each pair of shapes whose bounds overlap, every step; decides whether they are tested for a contact.</summary>
     private bool OnContact(RigidBodyShape sa, RigidBodyShape sb)
     {
         var a = ColliderOf(sa);
@@ -595,10 +603,10 @@ public sealed partial class PhysicsWorld : IDisposable
         return _ignored.Count == 0 || !_ignored.Contains(Key(a, b));
     }
 
-    private sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
-            ref JVector normal, ref float penetration) => owner.OnContact(shapeA, shapeB);
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is not RigidBodyShape sa || b is not RigidBodyShape sb || owner.OnContact(sa, sb);
     }
 
     private void DetectTriggers()

@@ -112,9 +112,10 @@ public sealed class Rigidbody : Component
         body?.SetActivationState(true);
     }
 
+    /// <summary>Adds to the body's motion and wakes it; a zero vector changes nothing and leaves a sleeping body asleep.</summary>
     public void AddForce(Vector3 v, ForceMode mode = ForceMode.Force)
     {
-        if (_kinematic) return;
+        if (_kinematic || v == Vector3.Zero) return;
         switch (mode)
         {
             case ForceMode.VelocityChange: velocity += v; break;

@@ -161,6 +161,54 @@ public class PhysicsTests
         _ = ball;
     }
 
+    // Bodies as the level builder makes them, far down a long field, where positions round more coarsely and a
+    // resting body's solver noise is larger: a plain obstacle, a block of small parts side by side, a part of two
+    // colliders, all with the default angular drag; and parts held about an axis, without drag.
+    [Theory]
+    [InlineData(1f, 1, 1, 0.05f, RigidbodyConstraints.None)]
+    [InlineData(0.33f, 4, 1, 0.05f, RigidbodyConstraints.None)]
+    [InlineData(0.33f, 1, 2, 0.05f, RigidbodyConstraints.None)]
+    [InlineData(0.33f, 4, 1, 0f, RigidbodyConstraints.FreezeRotationZ)]
+    public void Bodies_at_rest_on_the_floor_fall_asleep_and_a_push_wakes_one(float size, int across, int boxes, float angularDrag, RigidbodyConstraints frozen)
+    {
+        using var t = new TestEngine();
+        Floor(400);
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < across * across; i++)
+        {
+            var o = new SceneObject("part " + i);
+            o.transform.position = new Vector3(i % across * size, 150 + i / across * size, -size / 2 - 0.01f);
+            o.AddComponent<BoxCollider>().size = new Vector3(size);
+            if (boxes == 2)
+            {
+                var arm = o.AddComponent<BoxCollider>();
+                arm.size = new Vector3(size, size / 3, size);
+                arm.center = new Vector3(0, size * 2 / 3, 0);
+            }
+            var rb = o.AddComponent<Rigidbody>();
+            rb.angularDrag = angularDrag;
+            rb.constraints = frozen;
+            bodies.Add(rb);
+        }
+        var front = bodies[^1];
+        var log = front.gameObject.AddComponent<Recorder>();
+
+        t.Run(150);
+        Assert.All(bodies, rb => Assert.True(rb.isSleeping, $"{rb.gameObject.name} is awake at {rb.position}"));
+        var rest = front.position;
+        Assert.InRange(rest.Z, -size / 2 - 0.01f, -size / 2 + 0.01f);
+        front.AddForce(Vector3.Zero, ForceMode.VelocityChange); // nothing to do: it sleeps on
+        t.Run(1);
+        Assert.True(front.isSleeping);
+
+        front.AddForce(new Vector3(0, 2, 0), ForceMode.VelocityChange);
+        t.Run(15);
+        Assert.False(front.isSleeping);
+        Assert.True(front.position.Y > rest.Y + 0.2f, $"the pushed body stayed at {front.position}");
+        // Each collider began touching the floor once: sleeping and waking do not begin it again.
+        Assert.Equal(boxes, log.hits.Count(h => h.gameObject.name == "floor"));
+    }
+
     [Fact]
     public void A_camera_ray_through_a_screen_point_hits_the_floor_at_the_point_below_it()
     {

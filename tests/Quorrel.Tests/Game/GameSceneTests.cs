@@ -90,6 +90,23 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
+    public void While_the_round_waits_the_level_and_the_ball_fall_asleep_and_the_start_wakes_the_ball()
+    {
+        _t.Run(150);
+
+        var bodies = Builder.allObstacles.SelectMany(o => o.GetComponentsInChildren<Rigidbody>()).ToList();
+        Assert.NotEmpty(bodies);
+        Assert.All(bodies, rb => Assert.True(rb.isSleeping, $"{rb.gameObject.name} ({rb.gameObject.GetComponent<MeshRenderer>()?.mesh}) is awake at {rb.position}"));
+        // Steering pushes the waiting ball by nothing each step, which must not keep it awake.
+        var ball = Builder.playerController!.GetComponent<Rigidbody>()!;
+        Assert.True(ball.isSleeping);
+
+        GameManager.instance!.startGame();
+        _t.Run(2);
+        Assert.False(ball.isSleeping);
+    }
+
+    [Fact]
     public void The_rig_finds_the_floor_under_the_edges_of_the_view_and_keeps_the_barrier_at_the_bottom()
     {
         _t.Run(5);
