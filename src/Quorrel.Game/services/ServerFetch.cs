@@ -50,15 +50,18 @@ public static class ServerFetch
     public static Task<FetchResult> PostForm(string url, IEnumerable<KeyValuePair<string, string>> form) =>
         Send(url, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(form) });
 
-    public static Task<FetchResult> Get(string url) => Send(url, () => new HttpRequestMessage(HttpMethod.Get, url));
+    /// <param name="limit">How long this request may take; <see cref="timeout"/> when not given.</param>
+    public static Task<FetchResult> Get(string url, TimeSpan? limit = null) =>
+        Send(url, () => new HttpRequestMessage(HttpMethod.Get, url), limit ?? timeout);
 
-    private static Task<FetchResult> Send(string url, Func<HttpRequestMessage> request)
+    private static Task<FetchResult> Send(string url, Func<HttpRequestMessage> request, TimeSpan? limit = null)
     {
         if (CheckAddress(url) is { } problem) return Task.FromResult(new FetchResult(null, problem));
-        return Task.Run(() => SendChecked(url, request));
+        var time = limit ?? timeout;
+        return Task.Run(() => SendChecked(url, request, time));
     }
 
-    private static async Task<FetchResult> SendChecked(string url, Func<HttpRequestMessage> makeRequest)
+    private static async Task<FetchResult> SendChecked(string url, Func<HttpRequestMessage> makeRequest, TimeSpan timeout)
     {
         using var cancel = new CancellationTokenSource(timeout);
         try
@@ -78,7 +81,9 @@ public static class ServerFetch
                 if (buffer.Length + n > MaxAnswerBytes) return TooLarge(url);
                 buffer.Write(chunk, 0, n);
             }
-            return new FetchResult(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length), null);
+            // A byte order mark is not part of the text (a level text or JSON would not parse with it).
+            string text = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            return new FetchResult(text.StartsWith('\uFEFF') ? text[1..] : text, null);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -88,6 +93,11 @@ public static class ServerFetch
         {
             string detail = e.InnerException is { } inner && inner.Message != e.Message ? $"{e.Message} ({inner.Message})" : e.Message;
             return new FetchResult(null, $"{url}: {detail}");
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong on the way is a failed request, never an error on the main thread.
+            return new FetchResult(null, $"{url}: {e.GetType().Name}: {e.Message}");
         }
     }
 
