@@ -438,6 +438,14 @@ public sealed partial class Engine : IDisposable
 
     // The frame loop.
 
+    /// <summary>
+    /// The game stands still, as an application sent to the background by an ad would: no physics, updates,
+    /// routines or tweens, and neither game time nor the game's real time advances, so every timed wait, also one
+    /// in real seconds, goes on where it was when the pause ends. Posted actions, presses on the interface, the
+    /// updates of behaviours that run while paused and drawing go on.
+    /// </summary>
+    public bool gamePaused { get; set; }
+
     /// <summary>Runs one frame that took <paramref name="realDeltaTime"/> seconds of real time.</summary>
     /// <param name="draw">Draws the frame (in a window); runs after the late updates and before end-of-frame routines.</param>
     public void RunFrame(float realDeltaTime, Action? draw = null)
@@ -445,6 +453,12 @@ public sealed partial class Engine : IDisposable
         _current = this;
         if (!(realDeltaTime >= 0) || float.IsInfinity(realDeltaTime)) realDeltaTime = 0;
         frameCount++;
+        time.realtimeSinceStartup += realDeltaTime;
+        if (gamePaused)
+        {
+            RunPausedFrame(draw);
+            return;
+        }
         time.unscaledDeltaTime = realDeltaTime;
         time.unscaledTime += realDeltaTime;
         float dt = MathF.Min(realDeltaTime * time.timeScale, Clock.MaximumDeltaTime);
@@ -487,6 +501,27 @@ public sealed partial class Engine : IDisposable
 
         ProcessDestroyed();
         if (_pendingScene is { } next) LoadSceneNow(next);
+        prefs.SaveIfChanged();
+    }
+
+    private void RunPausedFrame(Action? draw)
+    {
+        time.unscaledDeltaTime = 0;
+        time.frameDeltaTime = 0;
+        RunPendingStarts();
+        RunPosted();
+        ui.ProcessInput();
+        for (int i = 0, n = _updaters.Count; i < n; i++)
+        {
+            var b = _updaters[i];
+            if (!b.runsWhilePaused || !b.started || !b.isActiveAndEnabled) continue;
+            try { b.Update(); } catch (Exception e) { Report(e, b, "Update"); }
+        }
+        if (draw != null)
+        {
+            try { draw(); } catch (Exception e) { log.Exception(e, "drawing"); }
+        }
+        ProcessDestroyed();
         prefs.SaveIfChanged();
     }
 

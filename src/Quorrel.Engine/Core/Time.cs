@@ -11,6 +11,8 @@ public sealed class Clock
 
     public double time { get; internal set; }
     public double unscaledTime { get; internal set; }
+    /// <summary>Real seconds since start, paused frames included (<see cref="Engine.gamePaused"/>).</summary>
+    public double realtimeSinceStartup { get; internal set; }
     public double fixedTime { get; internal set; }
     public float frameDeltaTime { get; internal set; }
     public float unscaledDeltaTime { get; internal set; }
@@ -42,6 +44,8 @@ public static class Time
     /// <summary>Game seconds of this frame; inside a physics step, the step length.</summary>
     public static float deltaTime => C.inFixedStep ? C.stepDeltaTime : C.frameDeltaTime;
     public static float unscaledTime => (float)C.unscaledTime;
+    /// <summary>Real seconds since start, also counting the frames in which the game was paused.</summary>
+    public static float realtimeSinceStartup => (float)C.realtimeSinceStartup;
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     public static float fixedTime => (float)C.fixedTime;
     public static float timeScale { get => C.timeScale; set => C.timeScale = value; }

@@ -67,7 +67,7 @@ public sealed class DesktopHost : IGameHost
         }
         if (kind == AdKind.Interstitial)
         {
-            float now = Time.unscaledTime;
+            float now = Time.realtimeSinceStartup;
             if (now - _lastInterstitialAt < interstitialSpacing)
             {
                 Log.Info(LogPrefix + "the last interstitial was too recent; none shown");
@@ -214,10 +214,13 @@ public sealed class DesktopHostView : Behaviour
         {
             showing = null;
             _panel.gameObject.SetActive(false);
+            Engine.Engine.Current.gamePaused = false;
             return;
         }
         showing = next.kind;
-        _endsAt = Time.unscaledTime + next.seconds;
+        // A phone's ad puts the game in the background: it stands still, the offer's countdown too, until the ad closes.
+        Engine.Engine.Current.gamePaused = true;
+        _endsAt = Time.realtimeSinceStartup + next.seconds;
         bool rewarded = next.kind == AdKind.Rewarded;
         _title.text = rewarded ? RewardedTitle : InterstitialTitle;
         _note.text = rewarded ? RewardedNote : InterstitialNote;
@@ -227,12 +230,14 @@ public sealed class DesktopHostView : Behaviour
     }
 
     private void ShowCountdown() =>
-        _countdown.text = Math.Max(0, (int)MathF.Ceiling(_endsAt - Time.unscaledTime)).ToString(CultureInfo.InvariantCulture);
+        _countdown.text = Math.Max(0, (int)MathF.Ceiling(_endsAt - Time.realtimeSinceStartup)).ToString(CultureInfo.InvariantCulture);
+
+    protected override bool runsWhilePaused => true;
 
     protected override void Update()
     {
         if (showing is not { } kind) return;
-        if (Time.unscaledTime < _endsAt)
+        if (Time.realtimeSinceStartup < _endsAt)
         {
             ShowCountdown();
             return;

@@ -80,10 +80,13 @@ public sealed class ScriptedRoundTests : IDisposable
     private static JsonNode Object(JsonNode dump, string path) =>
         dump["objects"]!.AsArray().Single(o => (string)o!["path"]! == path)!;
 
+    /// <summary>Frames of the desktop host's interstitial after a game over or a finish, in which the game stands still.</summary>
+    private const int Interstitial = 2 * 60;
+
     [Fact]
     public void An_enemy_bursts_the_ball_the_offer_counts_down_and_the_round_resets()
     {
-        var offer = Play("enemy-ahead", "hold", 260);
+        var offer = Play("enemy-ahead", "hold", 260 + Interstitial + 30);
         Assert.False((bool)Round(offer)["isRunning"]!);
         Assert.Equal(0.2f, (float)Round(offer)["timeScale"]!, 3);
         Assert.Single(Log(offer), l => l.EndsWith(GameManager.GameOverLog, StringComparison.Ordinal));
@@ -92,7 +95,7 @@ public sealed class ScriptedRoundTests : IDisposable
         Assert.Equal((true, 0.9f), Panel(offer, "pnl_continue"));
 
         // Ten real seconds of countdown and 0.2 more, then a fresh round waits at the start.
-        var reset = Play("enemy-ahead", "hold", 260 + 60 * 11);
+        var reset = Play("enemy-ahead", "hold", 260 + Interstitial + 60 * 11);
         Assert.False((bool)Round(reset)["isRunning"]!);
         Assert.False((bool)Round(reset)["isContinueUsed"]!);
         Assert.Equal(1f, (float)Round(reset)["timeScale"]!);
@@ -155,11 +158,11 @@ public sealed class ScriptedRoundTests : IDisposable
     [Fact]
     public void Reaching_the_finish_completes_the_level_and_readies_the_next()
     {
-        var complete = Play("short", "hold", 325);
+        var complete = Play("short", "hold", 325 + Interstitial);
         Assert.Equal((true, 0.6f), Panel(complete, "pnl_levelComp"));
         Assert.Contains(Log(complete), l => l.EndsWith(GameManager.LevelCompleteLog, StringComparison.Ordinal));
 
-        var next = Play("short", "hold", 460);
+        var next = Play("short", "hold", 460 + Interstitial);
         Assert.Equal(2, (int)Round(next)["level"]!);
         Assert.Equal(2, (int)next["prefs"]!["lvl"]!);
         Assert.True((int)next["prefs"]!["highscore"]! > 0);
@@ -231,6 +234,30 @@ public sealed class ScriptedRoundTests : IDisposable
         Assert.Equal(1, LogCount(continued, "==============" + "{\"cmd\":\"8\",\"flag\":\"1\"}"));
         Assert.True((bool)Round(continued)["isContinueUsed"]!);
         Assert.True(Panel(continued, "pnl_touch").open);
+        foreach (var name in new[] { "-1", "0", "1" })
+            Assert.Equal("Friend", (string)Obstacles(continued, name).Single()["tag"]!);
+    }
+
+    /// <summary>Level builds so far: each logs its game-over row, its rows and the best line.</summary>
+    private static int Builds(JsonNode dump) => Log(dump).Count(l => l.Contains("     best ", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_continue_pressed_in_the_offers_last_seconds_is_not_lost_while_the_video_plays()
+    {
+        // The offer opens after the flash and the interstitial, at about frame 380, and would run out about ten
+        // seconds later. Continue is pressed with under two seconds left; the five-second video stands the game
+        // still, the offer's countdown with it, so the payout continues the round, in a single reset.
+        const string lastSecond = "240 up\n880 down 540 590\n882 up\n";
+        var paused = Play("enemy-ahead", "hold", 1000, lastSecond);
+        var continued = Play("enemy-ahead", "hold", 1300, lastSecond);
+
+        Assert.True(AdShown(paused));
+        Assert.True(Panel(paused, "pnl_continue").open);
+        Assert.Equal(1, Builds(paused));
+
+        Assert.False(AdShown(continued));
+        Assert.True((bool)Round(continued)["isContinueUsed"]!);
+        Assert.Equal(2, Builds(continued));
         foreach (var name in new[] { "-1", "0", "1" })
             Assert.Equal("Friend", (string)Obstacles(continued, name).Single()["tag"]!);
     }

@@ -121,3 +121,58 @@ public class TimeTests
         Assert.Equal(0.02f, Time.fixedDeltaTime);
     }
 }
+
+/// <summary>The game standing still while an ad covers it.</summary>
+public class PausedGameTests
+{
+    private sealed class Overlay : Behaviour
+    {
+        public int updates;
+        protected internal override bool runsWhilePaused => true;
+        protected internal override void Update() => updates++;
+    }
+
+    private static System.Collections.IEnumerator Countdown(List<float> marks)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            yield return new WaitForSecondsRealtime(1f);
+            marks.Add(Time.realtimeSinceStartup);
+        }
+    }
+
+    [Fact]
+    public void While_paused_only_what_runs_while_paused_moves_and_real_time_waits_resume_where_they_were()
+    {
+        using var t = new TestEngine();
+        var game = Probe.On("game", null);
+        int updates = 0, steps = 0;
+        game.onUpdate = _ => updates++;
+        game.onFixedUpdate = _ => steps++;
+        var overlay = SceneObject.Create("overlay").AddComponent<Overlay>();
+        var marks = new List<float>();
+        game.StartRoutine(Countdown(marks));
+        bool posted = false;
+        t.Run(30);
+        (int u, int s, float time, float real) before = (updates, steps, Time.time, Time.unscaledTime);
+
+        t.Engine.gamePaused = true;
+        t.Engine.Post(() => posted = true);
+        t.Run(120);
+
+        Assert.Equal((before.u, before.s), (updates, steps));
+        Assert.Equal(before.time, Time.time);
+        Assert.Equal(before.real, Time.unscaledTime);
+        Assert.Equal(150f / 60f, Time.realtimeSinceStartup, 3);
+        Assert.Equal(120 + 30, overlay.updates);
+        Assert.True(posted);
+        Assert.Empty(marks);
+
+        // Half a second of the first wait had gone by before the pause: the other half follows it.
+        t.Engine.gamePaused = false;
+        t.Run(31);
+        Assert.Single(marks);
+        Assert.Equal(150f / 60f + 0.5f, marks[0], 1);
+        Assert.True(updates > before.u && steps > before.s);
+    }
+}
