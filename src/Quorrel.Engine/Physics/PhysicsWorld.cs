@@ -51,7 +51,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _world = new World { Gravity = new JVector(0, 0, 9.81f) };
+        // The regular solver's order for bodies of several shapes changes from process to process; the same input
+        // must give the same run (replays, scripted tests).
+        _world = new World { Gravity = new JVector(0, 0, 9.81f), SolveMode = SolveMode.Deterministic };
         // Whether a pair may touch depends on the colliders alone, so it is decided before the shapes are tested:
         // pairs that never make a contact (triggers, layers that pass each other) cost no collision test.
         _world.BroadPhaseFilter = new PairFilter(this);

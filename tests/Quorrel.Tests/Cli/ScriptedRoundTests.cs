@@ -282,6 +282,42 @@ public sealed class ScriptedRoundTests : IDisposable
         finally { Environment.SetEnvironmentVariable("QUORREL_HOST_NO_FILL", saved); }
     }
 
+    [Fact]
+    public async Task The_same_script_gives_the_same_run_down_to_every_obstacle_from_one_process_to_the_next()
+    {
+        // The heaviest starter level: blocks of parts, obstacles of several colliders, motion, holes. Two
+        // processes, since what varies between runs varies between processes (hash codes, for one).
+        string level = Path.Combine(AppContext.BaseDirectory, "assets", "Levels", "_704.txt");
+        async Task<JsonNode> Run(string name)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(Support.Dotnet.HostPath())
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quorrel.dll"), "--headless", "--scene", "Game", "--level", level,
+                         "--script", Path.Combine(Scripts, "steer.txt"), "--frames", "240", "--prefs", _dir[name + ".prefs.json"],
+                         "--log", _dir[name + ".log"], "--dump-state", _dir[name] })
+                psi.ArgumentList.Add(a);
+            psi.Environment["XDG_CONFIG_HOME"] = _dir.Root;
+            psi.Environment["XDG_STATE_HOME"] = _dir.Root;
+            using var process = System.Diagnostics.Process.Start(psi)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+            Assert.True(process.ExitCode == 0, await errors);
+            await output;
+            return JsonNode.Parse(File.ReadAllText(_dir[name]))!;
+        }
+
+        var runs = await Task.WhenAll(Run("first.json"), Run("second.json"));
+
+        string Poses(JsonNode dump) => string.Join("\n", dump["objects"]!.AsArray().Select(o => $"{o!["path"]} {o["position"]!.ToJsonString()}"));
+        Assert.Equal(Poses(runs[0]), Poses(runs[1]));
+        Assert.True((float)Round(runs[0])["score"]! > 0);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

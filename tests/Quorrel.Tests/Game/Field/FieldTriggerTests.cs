@@ -121,14 +121,14 @@ public class FieldTriggerTests
     public void The_ball_rolling_over_the_finish_line_completes_the_level_once_and_a_pushed_friend_does_not()
     {
         // A friend right ahead of the ball, which the ball pushes over the line first.
-        using var f = new FieldScene(FieldScene.Level(4, (r, lane) => r == 3 && lane == 4 ? FieldScene.Cell() : ""));
-        var friend = f.Row(3).Single();
+        using var f = new FieldScene(FieldScene.Level(4, (r, lane) => r == 2 && lane == 4 ? FieldScene.Cell() : ""));
+        var friend = f.Row(2).Single();
         f.Start();
         var finish = f.Builder.finishLine!.transform.position.Y;
 
         f.T.RunUntil(() => f.Log.Contains(GameManager.LevelCompleteLog), 900);
 
-        Assert.True(friend.transform.position.Y > finish, "the friend crossed the line before the ball");
+        Assert.True(friend.transform.position.Y > finish, $"the friend crossed the line before the ball: friend {friend.transform.position}, ball {f.Ball.transform.position}, finish {finish}");
         Assert.InRange(f.Ball.transform.position.Y, finish - 1, finish + 1);
         f.T.Run(60);
         Assert.Single(f.Log, l => l == GameManager.LevelCompleteLog);
