@@ -62,7 +62,10 @@ public sealed partial class LevelSession : IDisposable
         Engine.Engine? engine = null;
         try
         {
-            ClassState.ResetForNewRun();
+            // The run-long services of an earlier engine would keep the new scene from making its own.
+            AdManager.instance = null;
+            AdsManagerInfo.Instance = null;
+            QualityController.instance = null;
             BuildManager.isBuildModeActive = true;
             BuildManager.csvText = text;
             GameManager.isRunning = false;
@@ -161,10 +164,12 @@ public sealed partial class LevelSession : IDisposable
 
     /// <summary>The game's class-level state that a build reads or writes.</summary>
     private readonly record struct GameStatics(
-        bool buildMode, string? csvText, bool continueUsed, bool running, int gameOverLine, float maxY, GameManager? instance)
+        bool buildMode, string? csvText, bool continueUsed, bool running, int gameOverLine, float maxY, GameManager? instance,
+        AdManager? ads, AdsManagerInfo? bridge, QualityController? probe)
     {
         public static GameStatics Take() => new(BuildManager.isBuildModeActive, BuildManager.csvText, GameManager.isContinueUsed,
-            GameManager.isRunning, LevelGenerator.gameOverLine, UIManager.max_Y, GameManager.instance);
+            GameManager.isRunning, LevelGenerator.gameOverLine, UIManager.max_Y, GameManager.instance,
+            AdManager.instance, AdsManagerInfo.Instance, QualityController.instance);
 
         public void Restore()
         {
@@ -175,6 +180,9 @@ public sealed partial class LevelSession : IDisposable
             LevelGenerator.gameOverLine = gameOverLine;
             UIManager.max_Y = maxY;
             GameManager.instance = instance;
+            AdManager.instance = ads;
+            AdsManagerInfo.Instance = bridge;
+            QualityController.instance = probe;
         }
     }
 }

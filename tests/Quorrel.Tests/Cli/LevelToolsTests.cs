@@ -144,6 +144,7 @@ public sealed class LevelToolsTests : IDisposable
     public void Dump_of_a_continue_build_with_a_best_height_and_the_game_state_left_as_it_was()
     {
         // The attempt ended in row 5: rows 1 to 5 are built again, row 5 two steps beyond the view's half height.
+        var (ads, bridge, probe) = (AdManager.instance, AdsManagerInfo.Instance, QualityController.instance);
         var dump = Dump(Small, "--continue-line", "6", "--best-height", "2");
 
         Assert.True((bool)dump["continue"]!);
@@ -169,6 +170,10 @@ public sealed class LevelToolsTests : IDisposable
         Assert.False(BuildManager.isBuildModeActive);
         Assert.Null(BuildManager.csvText);
         Assert.False(GameManager.isContinueUsed);
+        // The scene's run-long services go with it.
+        Assert.Same(ads, AdManager.instance);
+        Assert.Same(bridge, AdsManagerInfo.Instance);
+        Assert.Same(probe, QualityController.instance);
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
