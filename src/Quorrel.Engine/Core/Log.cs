@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Quorrel.Engine;
 
@@ -24,7 +25,9 @@ public sealed class EngineLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // An encoder that replaces instead of throwing: the line is escaped already, and a log never fails a caller.
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite),
+                new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -42,17 +45,24 @@ public sealed class EngineLog : IDisposable
     public void Exception(Exception e, string where) =>
         Write("error", $"{e.GetType().Name} in {where}: {e.Message}{Environment.NewLine}{e.StackTrace}");
 
+    /// <summary>Writes one entry; never throws, whatever the message holds (see <see cref="LogText.Escape(string)"/>).</summary>
     private void Write(string level, string message)
     {
+        message = LogText.Escape(message ?? "");
         lock (_gate)
         {
             _recent.Enqueue(message);
             while (_recent.Count > RecentCapacity) _recent.Dequeue();
             string stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
             string line = $"{stamp} [{level}] {message}";
-            if (WriteToStandardError) Console.Error.WriteLine(line);
+            if (WriteToStandardError)
+            {
+                try { Console.Error.WriteLine(line); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { WriteToStandardError = false; }
+            }
+            // A file that fails once (a full disk, a removed medium) is given up; the other outlets go on.
             try { _file?.WriteLine(line); }
-            catch (IOException) { _file = null; }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or ArgumentException or UnauthorizedAccessException) { _file = null; }
         }
         LineWritten?.Invoke(message);
     }

@@ -31,6 +31,21 @@ public static partial class ExtensionMethods
     }
 
     /// <summary>
+    /// The character at <paramref name="index"/> of <paramref name="s"/>, read as <see cref="ToInt(char, string)"/>
+    /// reads it. A character written as two UTF-16 units has no numeric value of its own: its report quotes the
+    /// whole character, not half of it.
+    /// </summary>
+    public static int CharToInt(string s, int index, string crashInfo)
+    {
+        char c = s[index];
+        if (!char.IsSurrogate(c)) return c.ToInt(crashInfo);
+        string whole = char.IsSurrogatePair(s, index) ? s.Substring(index, 2)
+            : index > 0 && char.IsSurrogatePair(s, index - 1) ? s.Substring(index - 1, 2)
+            : c.ToString();
+        throw new ArgumentException($"Invalid conversion: char ('{whole}') to int ({crashInfo})");
+    }
+
+    /// <summary>
     /// A decimal number with "." as decimal separator whatever the machine's culture, so that level texts read the
     /// same everywhere: optional sign, digits, fraction, exponent, and "," between groups of three digits in the
     /// integral part. The empty text is 0. Values that do not fit a finite float are rejected.

@@ -50,7 +50,8 @@ public sealed partial class LevelGenerator
         data_line_length = columns;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"{gameOverLine}     {rows}     best {bestHeight}"));
         if (!isContinue) gameOverLine = rows;
-        colorSwapDif = data[0, 4][1].ToInt("Initial colorSwapDif in CSV: " + levelNumber);
+        try { colorSwapDif = ExtensionMethods.CharToInt(data[0, 4], 1, "Initial colorSwapDif in CSV: " + levelNumber); }
+        catch (ArgumentException e) { throw Placed(e, 0, 4, "colorSwapDif"); }
 
         var ui = GameManager.Instance.uiManager;
         float markerWidth = screen_width * 0.5f;
@@ -100,7 +101,8 @@ public sealed partial class LevelGenerator
             var letter = cell.AsSpan(f[0]);
             if (letter.Length == 0 || (fieldCount > 1 && cell.AsSpan(f[1]).SequenceEqual("-1"))) continue;
             if (fieldCount < ShapeFields)
-                throw new ArgumentException($"Invalid level cell \"{cell}\" of L: {index} C: {j} in CSV: {levelNumber}: its shape part has {fieldCount} fields, it needs {ShapeFields}.");
+                throw new LevelTextException($"Invalid level cell \"{cell}\" of L: {index} C: {j} in CSV: {levelNumber}: its shape part has {fieldCount} fields, it needs {ShapeFields}.",
+                    j, index, "cell");
 
             int objectType = Int(cell, f[9], "objectType", index, j);
             var pattern = f[10];
@@ -109,13 +111,13 @@ public sealed partial class LevelGenerator
             int shape = ShapeIndex(letter);
             int colorIndex = Int(cell, f[1], "colorIndex", index, j);
             int o = colorSwapDif;
-            var scale = new Vector3(Int(cell, f[2], "scale.x", index, j), Int(cell, f[3], "scale.y", index, j), Int(cell, f[4], "scale.z", index, j));
+            var scale = new Vector3(Size(cell, f[2], "scale.x", index, j), Size(cell, f[3], "scale.y", index, j), Size(cell, f[4], "scale.z", index, j));
             if (shape == 0 && (!Mathf.Approximately(scale.X, scale.Y) || !Mathf.Approximately(scale.X, scale.Z))) shape = StretchedBox;
             int rotation = Int(cell, f[5], null, index, j);
             var displacement = new Vector3(
-                step * (Int(cell, f[6], "displacement.x", index, j) / 10f),
-                step * (Int(cell, f[7], "displacement.y", index, j) / 10f),
-                step * (Int(cell, f[8], "displacement.z", index, j) / -10f));
+                step * (Shift(cell, f[6], "displacement.x", index, j) / 10f),
+                step * (Shift(cell, f[7], "displacement.y", index, j) / 10f),
+                step * (Shift(cell, f[8], "displacement.z", index, j) / -10f));
             var lane = new Vector3(startPos_x + step * (index - offset - 1.5f), startPos_y - step * (j - 1), LaneDepth);
             Range? motion = partCount >= 2 ? parts[1] : null;
 
@@ -158,14 +160,16 @@ public sealed partial class LevelGenerator
                 break;
             case 5:
                 var gate = obj.GetComponent<ColorSwap>()
-                    ?? throw new InvalidOperationException($"The gate of L: {lane} C: {j} in CSV: {levelNumber} comes from template {shape}, which has no ColorSwap.");
+                    ?? throw new LevelTextException($"Invalid gate of L: {lane} C: {j} in CSV: {levelNumber}: object type 5 needs the gate's shape, template {shape} has no ColorSwap.",
+                        j, lane, "objectType");
                 gate.color = colorSwapDif;
                 colorSwapDif = 2 - colorSwapDif;
                 obj.tag = NeutralTag;
                 return;
             case 6:
                 var hole = obj.GetComponent<Hole>()
-                    ?? throw new InvalidOperationException($"The hole of L: {lane} C: {j} in CSV: {levelNumber} comes from template {shape}, which has no Hole.");
+                    ?? throw new LevelTextException($"Invalid hole of L: {lane} C: {j} in CSV: {levelNumber}: object type 6 needs the hole's shape, template {shape} has no Hole.",
+                        j, lane, "objectType");
                 hole.SetAppearance(scale, obj.transform.position, rotation);
                 obj.tag = NeutralTag;
                 return;
@@ -185,7 +189,7 @@ public sealed partial class LevelGenerator
         {
             char ch = cell[first + k];
             if (ch == '4') continue;
-            int colorIndex = CharInt(ch, lane, j);
+            int colorIndex = CharInt(cell, first + k, lane, j);
             int m = colorIndex + colorSwapDif;
             var position = new Vector3(
                 lanePosition.X + step * ((k % r) - c) / r,
@@ -207,7 +211,8 @@ public sealed partial class LevelGenerator
     private SceneObject Create(int shape, Vector3 position, int j, int lane)
     {
         if ((uint)shape >= (uint)obstacles.Length)
-            throw new ArgumentException($"Invalid shape index {shape} of L: {lane} C: {j} in CSV: {levelNumber}: the level builder has {obstacles.Length} obstacle templates.");
+            throw new LevelTextException($"Invalid shape index {shape} of L: {lane} C: {j} in CSV: {levelNumber}: the level builder has {obstacles.Length} obstacle templates.",
+                j, lane, "shape");
         var obj = Objects.Instantiate(obstacles[shape], position, transform.rotation, transform);
         allObstacles.Add(obj);
         obj.name = s_rowNames[j];
@@ -218,14 +223,15 @@ public sealed partial class LevelGenerator
     private void Finish(SceneObject obj, int m, int rotation, Vector3 scale, int j, int lane)
     {
         if ((uint)m >= (uint)materials.Length)
-            throw new ArgumentException($"Invalid material slot {m} of L: {lane} C: {j} in CSV: {levelNumber}: the level builder has {materials.Length} materials.");
+            throw new LevelTextException($"Invalid material slot {m} of L: {lane} C: {j} in CSV: {levelNumber}: the level builder has {materials.Length} materials.",
+                j, lane, "colorIndex");
         RendererOf(obj).sharedMaterial = materials[m];
         obj.transform.Rotate(new Vector3(0, 0, rotation));
         obj.transform.localScale = scale;
         float length = scale.Length();
         if (!(length > 0) || !float.IsFinite(length))
-            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
-                $"Invalid scale ({scale.X}, {scale.Y}, {scale.Z}) of L: {lane} C: {j} in CSV: {levelNumber}: an obstacle needs a size."));
+            throw new LevelTextException(string.Create(CultureInfo.InvariantCulture,
+                $"Invalid scale ({scale.X}, {scale.Y}, {scale.Z}) of L: {lane} C: {j} in CSV: {levelNumber}: an obstacle needs a size."), j, lane, "scale");
         var body = BodyOf(obj);
         body.mass *= length;
     }
@@ -235,14 +241,18 @@ public sealed partial class LevelGenerator
         Span<Range> g = stackalloc Range[MotionFields];
         int count = Cut(cell, part, '|', g);
         if (count < MotionFields)
-            throw new ArgumentException($"Invalid motion part \"{cell[part].Trim()}\" of L: {lane} C: {j} in CSV: {levelNumber}: it has {count} fields, it needs {MotionFields}.");
-        float entryTime = cell[g[0]].ToFloat(Describe("entryTime", lane, j));
+            throw new LevelTextException($"Invalid motion part \"{cell[part].Trim()}\" of L: {lane} C: {j} in CSV: {levelNumber}: it has {count} fields, it needs {MotionFields}.",
+                j, lane, "motion");
+        float entryTime;
+        try { entryTime = cell[g[0]].ToFloat(Describe("entryTime", lane, j)); }
+        catch (ArgumentException e) { throw Placed(e, j, lane, "entryTime"); }
         int directionXY = Int(cell, g[1], "directionXY", lane, j);
         int directionZ = Int(cell, g[2], "directionZ", lane, j);
-        int speed = Int(cell, g[3], "speed", lane, j);
-        int friction = Int(cell, g[4], "friction", lane, j);
-        int boomerang = Int(cell, g[5], "boomerang", lane, j);
-        var angular = new Vector3(Int(cell, g[6], "angularVelocity.x", lane, j), Int(cell, g[7], "angularVelocity.y", lane, j), Int(cell, g[8], "angularVelocity.z", lane, j));
+        int speed = Bounded(cell, g[3], "speed", lane, j, -MaxMotion, MaxMotion);
+        int friction = Bounded(cell, g[4], "friction", lane, j, 0, MaxFriction);
+        int boomerang = Bounded(cell, g[5], "boomerang", lane, j, -MaxMotion, MaxMotion);
+        var angular = new Vector3(Spin(cell, g[6], "angularVelocity.x", lane, j), Spin(cell, g[7], "angularVelocity.y", lane, j),
+            Spin(cell, g[8], "angularVelocity.z", lane, j));
         var mover = obj.AddComponent<CustomMotion>();
         mover.setDelay(entryTime);
         mover.setSpeedVector(speed, directionXY, directionZ);
@@ -281,7 +291,7 @@ public sealed partial class LevelGenerator
         string label = data[1, 0];
         string rest = label.Length < 2 ? "" : label[1..];
         if (rest.Length == 0 || !ExtensionMethods.TryToInt(rest, out _))
-            throw new FormatException($"Invalid row label \"{label}\" in CSV: {levelNumber}: after its first character it must hold a whole number.");
+            throw new LevelTextException($"Invalid row label \"{label}\" in CSV: {levelNumber}: after its first character it must hold a whole number.", 1, 0, "label");
         _rowLabelChecked = true;
     }
 
@@ -300,10 +310,32 @@ public sealed partial class LevelGenerator
 
     // The description, and the field's own string, are made only for the text that fails.
     private int Int(string cell, Range field, string? name, int lane, int row) =>
-        ExtensionMethods.TryToInt(cell.AsSpan(field), out int value) ? value : cell[field].ToInt(Describe(name, lane, row));
+        ExtensionMethods.TryToInt(cell.AsSpan(field), out int value) ? value : IntReport(cell, field, name, lane, row);
 
-    private int CharInt(char ch, int lane, int row) =>
-        ch is >= '0' and <= '9' ? ch - '0' : ch.ToInt(Describe("colorIndex", lane, row));
+    private int IntReport(string cell, Range field, string? name, int lane, int row)
+    {
+        try { return cell[field].ToInt(Describe(name, lane, row)); }
+        catch (ArgumentException e) { throw Placed(e, row, lane, name ?? "rotation"); }
+    }
+
+    private int Size(string cell, Range field, string name, int lane, int row) => Bounded(cell, field, name, lane, row, 0, MaxScale);
+
+    private int Shift(string cell, Range field, string name, int lane, int row) =>
+        Bounded(cell, field, name, lane, row, -MaxDisplacement, MaxDisplacement);
+
+    private int Spin(string cell, Range field, string name, int lane, int row) => Bounded(cell, field, name, lane, row, -MaxMotion, MaxMotion);
+
+    private int CharInt(string cell, int index, int lane, int row)
+    {
+        char ch = cell[index];
+        if (ch is >= '0' and <= '9') return ch - '0';
+        try { return ExtensionMethods.CharToInt(cell, index, Describe("colorIndex", lane, row)); }
+        catch (ArgumentException e) { throw Placed(e, row, lane, "colorIndex"); }
+    }
+
+    // A conversion's report, as it words it, carrying the place it is about.
+    private static LevelTextException Placed(ArgumentException e, int row, int lane, string field) =>
+        e as LevelTextException ?? new LevelTextException(e.Message, row, lane, field, e);
 
     private string Describe(string? field, int lane, int row) =>
         field == null ? "no additional info" : string.Create(CultureInfo.InvariantCulture, $"{field} of L: {lane} C: {row} in CSV: {levelNumber}");

@@ -41,7 +41,18 @@ public sealed partial class LevelGenerator
         string? text = Resources.LoadText("Levels/" + prefix + levelNo);
         if (text == null && prefix == "l") text = Resources.LoadText("Levels/_" + levelNo);
         if (text != null) return text;
+        text = DrawFallback(null);
+        if (text == null)
+            Log.Error($"No level text for level file {levelNo}, and none of Levels/_{FirstFallbackLevel} to Levels/_{LastFallbackLevel} exists to stand in; the level is not built.");
+        return text;
+    }
 
+    /// <summary>
+    /// A random existing high-end text of <see cref="FirstFallbackLevel"/> to <see cref="LastFallbackLevel"/>, other
+    /// than those in <paramref name="exclude"/>; <see cref="levelNumber"/> then names it. Null when there is none.
+    /// </summary>
+    private string? DrawFallback(IReadOnlyCollection<string>? exclude)
+    {
         // A shuffled list of the fallback numbers: the first that exists is a uniform draw among those that exist.
         int count = LastFallbackLevel - FirstFallbackLevel + 1;
         var candidates = new int[count];
@@ -51,36 +62,44 @@ public sealed partial class LevelGenerator
             int pick = Rand.Range(0, left);
             int n = candidates[pick];
             candidates[pick] = candidates[left - 1];
-            levelNumber = n.ToString("000", CultureInfo.InvariantCulture);
-            text = Resources.LoadText("Levels/_" + levelNumber);
-            if (text != null) return text;
+            string name = n.ToString("000", CultureInfo.InvariantCulture);
+            if (exclude != null && exclude.Contains(name)) continue;
+            string? text = Resources.LoadText("Levels/_" + name);
+            if (text == null) continue;
+            levelNumber = name;
+            return text;
         }
-        Log.Error($"No level text for level file {levelNo}, and none of Levels/_{FirstFallbackLevel} to Levels/_{LastFallbackLevel} exists to stand in; the level is not built.");
         return null;
     }
 
     /// <summary>
     /// Cuts a level text into rows at line feeds and cells at ";", everything trimmed. The header row fixes the
-    /// number of columns; a shorter row reads as empty cells, a longer one loses the cells beyond.
+    /// number of columns; a shorter row reads as empty cells, a longer one loses the cells beyond. A text beyond
+    /// the limits of a level (its size, rows, lanes, cluster patterns or objects) is refused before it is cut.
     /// </summary>
     public static string[,] CutGrid(string text, string levelNumber)
     {
+        CheckTextSize(text, levelNumber);
         var lines = text.TrimSplit('\n');
         var header = lines[0].TrimSplit(';');
         if (header.Length < HeaderCells)
-            throw new ArgumentException($"Invalid level text: the header row of CSV: {levelNumber} has {header.Length} cells, it needs at least {HeaderCells}.");
+            throw new LevelTextException($"Invalid level text: the header row of CSV: {levelNumber} has {header.Length} cells, it needs at least {HeaderCells}.",
+                0, -1, "header");
         if (header[4].Length < 2)
-            throw new ArgumentException($"Invalid level text: header cell 4 (\"{header[4]}\") of CSV: {levelNumber} needs at least two characters, the second the initial colour offset.");
+            throw new LevelTextException($"Invalid level text: header cell 4 (\"{header[4]}\") of CSV: {levelNumber} needs at least two characters, the second the initial colour offset.",
+                0, 4, "header");
         int rows = lines.Length, columns = header.Length;
         var grid = new string[rows, columns];
         for (int c = 0; c < columns; c++) grid[0, c] = header[c];
         for (int r = 1; r < rows; r++)
         {
-            var cells = lines[r].TrimSplit(';');
+            // Cells beyond the header's width are never read: they stay in the last piece, uncut.
+            var cells = lines[r].Split(';', columns + 1);
             int have = Math.Min(cells.Length, columns);
-            for (int c = 0; c < have; c++) grid[r, c] = cells[c];
+            for (int c = 0; c < have; c++) grid[r, c] = cells[c].Trim();
             for (int c = have; c < columns; c++) grid[r, c] = "";
         }
+        CheckObjectCount(grid, levelNumber);
         return grid;
     }
 }

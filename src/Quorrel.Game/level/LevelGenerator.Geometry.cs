@@ -27,7 +27,8 @@ public sealed partial class LevelGenerator
     public void setPlayerColor()
     {
         if ((uint)colorSwapDif >= (uint)themeColors.Count)
-            throw new ArgumentException($"Invalid colour offset {colorSwapDif} at the start of CSV: {levelNumber}: the theme has {themeColors.Count} colours.");
+            throw new LevelTextException($"Invalid colour offset {colorSwapDif} at the start of CSV: {levelNumber}: the theme has {themeColors.Count} colours.",
+                0, 4, "colorSwapDif");
         playerColorIndex = colorSwapDif;
         playerColor = themeColors[colorSwapDif];
         var ball = playerController ?? throw new InvalidOperationException("The level builder has no playerController set in the scene.");

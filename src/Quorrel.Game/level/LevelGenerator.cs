@@ -61,6 +61,15 @@ public sealed partial class LevelGenerator : Behaviour
     /// <summary>The ball's colour as the last build set it.</summary>
     public Color playerColor = Color.white;
 
+    /// <summary>
+    /// The report of the last build that stopped on its level text (the level file and the report), or null after a
+    /// build that ran to its end. Shown on the screen in admin mode.
+    /// </summary>
+    public string? buildFailure;
+
+    // The level, the order's entry and the file that the last full build of it played.
+    private (int level, string entry, string file)? _played;
+
     /// <summary>Number of obstacle templates a scene must give.</summary>
     public const int ObstacleCount = 17;
 
@@ -92,22 +101,58 @@ public sealed partial class LevelGenerator : Behaviour
     }
 
     /// <summary>
-    /// False when the build stopped without a level text. Failure reports of the text itself are raised and end
-    /// the build where they occur; what was created by then stays in <see cref="allObstacles"/>.
+    /// False when the build stopped without a level text. A text that cannot be built stops the build at its report,
+    /// which is raised, with what was created by then left in <see cref="allObstacles"/>, while the level test mode
+    /// or the admin mode is on (the report is then also in <see cref="buildFailure"/>, for the screen); in ordinary
+    /// play another level file stands in for it, as for a missing one, so that a player never meets an empty field.
     /// </summary>
     private bool BuildLevel()
     {
         int level = SaveLoadManager.getLevel();
         allObstacles = new List<SceneObject>(Math.Max(16, allObstacles.Count));
+        buildFailure = null;
         if (levelOrder.Length == 0) SortLevels();
         // A saved level below 1 would index before the start of the order; it wraps round like any other.
         int n = levelOrder.Length;
         string entry = levelOrder[(int)(((long)level - 1) % n + n) % n];
-        levelNumber = entry.Length == 0 ? "700" : entry;
+        string requested = entry.Length == 0 ? "700" : entry;
+        levelNumber = requested;
+        // A continue goes on with the file its attempt played, also where a random file stood in for the entry.
+        if (GameManager.isContinueUsed && _played is { } played && played.level == level && played.entry == requested)
+            levelNumber = played.file;
         GameManager.Instance.uiManager?.setLevelTexts(level);
 
-        var grid = getTextData(levelNumber);
-        if (grid == null) return false;
+        string? standIn = null;
+        List<string>? failed = null;
+        while (true)
+        {
+            try
+            {
+                var grid = standIn == null ? getTextData(levelNumber) : CutGrid(standIn, levelNumber);
+                if (grid == null) return false;
+                BuildGrid(grid);
+                _played = (level, requested, levelNumber);
+                return true;
+            }
+            catch (LevelTextException e)
+            {
+                buildFailure = $"{levelNumber}: {e.Message}";
+                if (BuildManager.isBuildModeActive || SaveLoadManager.isAdmin()) throw;
+                string bad = levelNumber;
+                (failed ??= new List<string>()).Add(bad);
+                standIn = DrawFallback(failed);
+                // With no file to stand in, the build stops where the report says, as in the test mode.
+                if (standIn == null) { levelNumber = bad; throw; }
+                Log.Error($"Level file {bad} cannot be built, level file {levelNumber} stands in for it: {e.Message}");
+                foreach (var o in allObstacles)
+                    if (o.Exists()) Objects.Destroy(o);
+                allObstacles = new List<SceneObject>();
+            }
+        }
+    }
+
+    private void BuildGrid(string[,] grid)
+    {
         data = grid;
         CheckSceneValues();
         using (Engine.Engine.Current.BeginBatch())
@@ -118,7 +163,6 @@ public sealed partial class LevelGenerator : Behaviour
         }
         if (GameManager.Instance.uiManager is { } ui)
             ui.percentage = (int)(bestHeight * 100f / data_column_length + 0.001f);
-        return true;
     }
 
     private Camera MainCamera() =>

@@ -113,7 +113,7 @@ public class LevelFilesTests
     [InlineData("", "has 1 cells")]
     public void A_header_that_breaks_the_layout_is_reported_and_builds_nothing(string text, string message)
     {
-        var e = Assert.Throws<ArgumentException>(() => LevelGenerator.CutGrid(text, "700"));
+        var e = Assert.Throws<LevelTextException>(() => LevelGenerator.CutGrid(text, "700"));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
 
         using var rig = new LevelRig();
