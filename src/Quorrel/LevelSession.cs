@@ -109,6 +109,9 @@ public sealed partial class LevelSession : IDisposable
         }
     }
 
+    /// <summary>The failure report that stopped the build with its place in the text, when the text was at fault.</summary>
+    public LevelTextException? failure => generator.buildFailure;
+
     /// <summary>The obstacle template index that made <paramref name="o"/>, when templates were recorded.</summary>
     public int? TemplateOf(SceneObject o) => _templateOf.TryGetValue(o, out int i) ? i : null;
 

@@ -80,6 +80,17 @@ public static class Program
     public static int RunSession(RunOptions options, FrameInput? input, int defaultFrames, TextWriter error, Func<string?>? whyNoDisplay = null,
         IGameHost? host = null)
     {
+        string? levelText = null;
+        if (options.LevelFile is { } levelFile)
+        {
+            if (!LevelTools.TryRead(levelFile, error, out levelText)) return ExitUsage;
+            if (WhyLevelDoesNotBuild(levelFile, levelText, options) is { } why)
+            {
+                error.WriteLine($"quorrel: --level: {levelFile}: {why}");
+                return ExitUsage;
+            }
+        }
+
         string prefsFile = options.PrefsFile ?? PreferenceStore.DefaultPath;
         string? logFile = options.LogFile ?? UserPaths.LogFile();
 
@@ -103,18 +114,7 @@ public static class Program
 
         var log = engine.log;
         InstallServices(engine, options, host);
-        if (options.LevelFile is { } levelFile)
-        {
-            string text;
-            try { text = File.ReadAllText(levelFile); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"quorrel: --level: {levelFile}: {e.Message}");
-                engine.Dispose();
-                return ExitUsage;
-            }
-            engine.resources.OverrideTexts("Levels/", text);
-        }
+        if (levelText != null) engine.resources.OverrideTexts("Levels/", levelText);
         GameSetup.RegisterScenes(engine);
         string scene = options.Scene ?? GameSetup.FirstScene;
         if (!engine.HasScene(scene))
@@ -193,6 +193,19 @@ public static class Program
             return ExitFailed;
         }
         return outcome.Succeeded && dumped && !screenshotFailed ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>
+    /// Null when the text builds to its end in the game scene, else where and why it stops: the text plays at every
+    /// level, so one that cannot be built would leave every round without a field.
+    /// </summary>
+    private static string? WhyLevelDoesNotBuild(string file, string text, RunOptions options)
+    {
+        using var session = LevelSession.Build(text, LevelSession.LevelNameOf(file),
+            new LevelBuildOptions { Screen = options.ScreenSize, Seed = options.Seed }, recordTemplates: false);
+        if (session.failure is { } f)
+            return f.Lane < 0 ? $"row {f.Row}, {f.Field}: {f.Message}" : $"row {f.Row}, lane {f.Lane}, field {f.Field}: {f.Message}";
+        return session.failureReport;
     }
 
     /// <summary>

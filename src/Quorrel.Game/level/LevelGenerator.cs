@@ -62,10 +62,10 @@ public sealed partial class LevelGenerator : Behaviour
     public Color playerColor = Color.white;
 
     /// <summary>
-    /// The report of the last build that stopped on its level text (the level file and the report), or null after a
-    /// build that ran to its end. Shown on the screen in admin mode.
+    /// The report of the last build that stopped on its level text, or null after a build that ran to its end (also
+    /// one where another file stood in). Shown on the screen in admin mode.
     /// </summary>
-    public string? buildFailure;
+    public LevelTextException? buildFailure;
 
     // The level, the order's entry and the file that the last full build of it played.
     private (int level, string entry, string file)? _played;
@@ -136,13 +136,14 @@ public sealed partial class LevelGenerator : Behaviour
             }
             catch (LevelTextException e)
             {
-                buildFailure = $"{levelNumber}: {e.Message}";
+                buildFailure = e;
                 if (BuildManager.isBuildModeActive || SaveLoadManager.isAdmin()) throw;
                 string bad = levelNumber;
                 (failed ??= new List<string>()).Add(bad);
                 standIn = DrawFallback(failed);
                 // With no file to stand in, the build stops where the report says, as in the test mode.
                 if (standIn == null) { levelNumber = bad; throw; }
+                buildFailure = null;
                 Log.Error($"Level file {bad} cannot be built, level file {levelNumber} stands in for it: {e.Message}");
                 foreach (var o in allObstacles)
                     if (o.Exists()) Objects.Destroy(o);

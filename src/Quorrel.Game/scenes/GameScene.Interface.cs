@@ -43,6 +43,7 @@ public static partial class GameScene
         public static readonly Color Warm = GameMaterials.Warm;
         public static readonly Color Sky = new(0.36f, 0.7f, 1f);
         public static readonly Color Admin = new(0.3255f, 0.3255f, 0.3255f);
+        public static readonly Color Failure = new(0.55f, 0.08f, 0.1f, 0.92f);
     }
 
     /// <summary>Corners of a five-pointed star, point up, centred in its rectangle.</summary>
@@ -421,6 +422,13 @@ public static partial class GameScene
         restart.onClick.AddListener(() => GameManager.Instance.RestartButtonOnClick());
         restart.gameObject.SetActive(false);
         ui.restartButton = restart.gameObject;
+
+        // Below the progress bar, across the field: why the level on the field stopped being built.
+        var notice = Node("Level Failure Notice", root, Top, new Vector2(0, -480), new Vector2(1000, 260)).gameObject.AddComponent<LevelFailureNotice>();
+        var box = Shape("Box", notice.transform, Vector2.Zero, new Vector2(1000, 260), Look.Failure, 18);
+        notice.text = Label("Report", box.transform, Vector2.Zero, new Vector2(960, 230), "", 30, Look.Text, TextAnchor.UpperLeft);
+        notice.box = box.gameObject;
+        box.gameObject.SetActive(false);
     }
 
     // Building blocks.

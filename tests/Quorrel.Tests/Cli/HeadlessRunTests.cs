@@ -242,4 +242,26 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(1, (int)Load(_dir["prefs.json"])[SandboxPlayer.PressesKey]!);
         Assert.False(global::Quorrel.Engine.Engine.HasCurrent);
     }
+
+    public static TheoryData<string, string> BadLevels => new()
+    {
+        { "h;h;h;h;c0;h;h;h\nr1;;K|0|2|2|2|0|0|0|0|0|@0|0|0|99999|0|0|0|0|0", "row 1, lane 2, field speed: Invalid value 99999 of speed of L: 2 C: 1 in CSV: mine: it must lie between -1000 and 1000." },
+        { "h;h;h;h;c0;h;h;h\nr1;;K|0|2|2|2|0|0|0|0|0|0000" + new string('0', 100), "row 1, lane 2, field cluster pattern: Invalid cluster pattern of L: 2 C: 1 in CSV: mine" },
+        { "\u0001\u00ff\ufffdrandom bytes, no header", "row 0, header: Invalid level text: the header row of CSV: mine has 1 cells, it needs at least 5." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevels))]
+    public void A_level_file_that_does_not_build_is_a_usage_error_naming_the_file_the_row_and_the_field(string text, string report)
+    {
+        string file = _dir.Write("mine.txt", text);
+        File.WriteAllText(_dir["prefs.json"], """{ "lvl": 7, "best": 5 }""");
+        var (code, error) = Run([.. Files(_dir["state.json"]), "--headless", "--scene", "Game", "--frames", "5", "--level", file]);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains($"quorrel: --level: {file}: {report}", error, StringComparison.Ordinal);
+        // Nothing ran: the saved progress is as it was and no dump was written.
+        Assert.Equal(7, (int)Load(_dir["prefs.json"])["lvl"]!);
+        Assert.False(File.Exists(_dir["state.json"]));
+        Assert.False(global::Quorrel.Engine.Engine.HasCurrent);
+    }
 }
