@@ -145,7 +145,7 @@ public sealed partial class LevelGenerator
         switch (objectType)
         {
             case 1:
-                BodyOf(obj).isKinematic = true;
+                PartOf<Rigidbody>(obj, shape, j, lane).isKinematic = true;
                 break;
             case 2:
                 obj.AddComponent<Glass>().glassType = shape;
@@ -174,7 +174,7 @@ public sealed partial class LevelGenerator
                 obj.tag = NeutralTag;
                 return;
         }
-        Finish(obj, m, rotation, scale, j, lane);
+        Finish(obj, shape, m, rotation, scale, j, lane);
         if (motion is { } part) AddMotion(obj, cell, part, j, lane);
     }
 
@@ -197,13 +197,13 @@ public sealed partial class LevelGenerator
                 LaneDepth) + displacement;
             var part = Create(shape, position, j, lane);
             part.tag = m % 2 == 0 ? FriendTag : EnemyTag;
-            if (objectType == 1) BodyOf(part).isKinematic = true;
+            if (objectType == 1) PartOf<Rigidbody>(part, shape, j, lane).isKinematic = true;
             else if (objectType == 2)
             {
                 part.AddComponent<Glass>().glassType = shape;
                 m = 4;
             }
-            Finish(part, m, rotation, partScale, j, lane);
+            Finish(part, shape, m, rotation, partScale, j, lane);
             if (motion is { } p) AddMotion(part, cell, p, j, lane);
         }
     }
@@ -220,19 +220,22 @@ public sealed partial class LevelGenerator
     }
 
     // Material, turn, size and weight, as every plain object and cluster part gets them.
-    private void Finish(SceneObject obj, int m, int rotation, Vector3 scale, int j, int lane)
+    private void Finish(SceneObject obj, int shape, int m, int rotation, Vector3 scale, int j, int lane)
     {
         if ((uint)m >= (uint)materials.Length)
             throw new LevelTextException($"Invalid material slot {m} of L: {lane} C: {j} in CSV: {levelNumber}: the level builder has {materials.Length} materials.",
                 j, lane, "colorIndex");
-        RendererOf(obj).sharedMaterial = materials[m];
+        var renderer = PartOf<Renderer>(obj, shape, j, lane);
+        var body = PartOf<Rigidbody>(obj, shape, j, lane);
+        float length = scale.Length();
+        // Checked before the body takes it: a body flat in one direction has no volume for its collider to enclose,
+        // and one that stays on the field after the report must still be one the physics can step.
+        if (!(scale.X > 0 && scale.Y > 0 && scale.Z > 0) || !float.IsFinite(length))
+            throw new LevelTextException(string.Create(CultureInfo.InvariantCulture,
+                $"Invalid scale ({scale.X}, {scale.Y}, {scale.Z}) of L: {lane} C: {j} in CSV: {levelNumber}: an obstacle needs a size in every direction."), j, lane, "scale");
+        renderer.sharedMaterial = materials[m];
         obj.transform.Rotate(new Vector3(0, 0, rotation));
         obj.transform.localScale = scale;
-        float length = scale.Length();
-        if (!(length > 0) || !float.IsFinite(length))
-            throw new LevelTextException(string.Create(CultureInfo.InvariantCulture,
-                $"Invalid scale ({scale.X}, {scale.Y}, {scale.Z}) of L: {lane} C: {j} in CSV: {levelNumber}: an obstacle needs a size."), j, lane, "scale");
-        var body = BodyOf(obj);
         body.mass *= length;
     }
 
@@ -305,8 +308,11 @@ public sealed partial class LevelGenerator
     private static Renderer RendererOf(SceneObject obj) =>
         obj.GetComponent<Renderer>() ?? throw new InvalidOperationException($"The obstacle template of '{obj.name}' has no renderer.");
 
-    private static Rigidbody BodyOf(SceneObject obj) =>
-        obj.GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"The obstacle template of '{obj.name}' has no rigid body.");
+    // A shape whose template is not an obstacle (the hole's, the gate's) used for an obstacle is the text's fault.
+    private T PartOf<T>(SceneObject obj, int shape, int j, int lane) where T : Component =>
+        obj.GetComponent<T>() ?? throw new LevelTextException(
+            $"Invalid shape of L: {lane} C: {j} in CSV: {levelNumber}: template {shape} ({obstacles[shape].name}) has no {typeof(T).Name}, it cannot be this kind of obstacle.",
+            j, lane, "shape");
 
     // The description, and the field's own string, are made only for the text that fails.
     private int Int(string cell, Range field, string? name, int lane, int row) =>

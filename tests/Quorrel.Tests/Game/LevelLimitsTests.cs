@@ -1,6 +1,7 @@
 using System.Text;
 using Quorrel.Engine;
 using Quorrel.Game;
+using Quorrel;
 
 namespace Quorrel.Tests.Game;
 
@@ -25,8 +26,8 @@ public class LevelLimitsTests
         { "2,001 lines", Rows(2001, 8, ""), 2000, "rows", "has 2,001 rows, a level has at most 2,000" },
         { "a cluster of 65 characters", Rows(3, 8, "") + "\nr3;;;" + LevelRig.Cell(pattern: new string('0', 65)), 3, "cluster pattern", "Invalid cluster pattern of L: 3 C: 3 in CSV: 700: it has 65 characters, a cluster holds at most 64" },
         { "a cluster of 10,000 characters", Rows(2, 8, "") + "\nr2;" + LevelRig.Cell(pattern: new string('1', 10_000)), 2, "cluster pattern", "it has 10,000 characters" },
-        // 100 rows of 7 blocks of 8 parts: 5,600 objects, passed in the 90th row at its sixth lane.
-        { "5,600 objects", Rows(101, 8, LevelRig.Cell(pattern: "000040000")), 90, "objects", "builds more than 5,000 objects, a level builds at most that many (passed at L: 3 C: 90)" },
+        // 100 rows of 7 blocks of 8 parts: 5,600 objects, passed in the 72nd row at its fourth lane.
+        { "5,600 objects", Rows(101, 8, LevelRig.Cell(pattern: "000040000")), 72, "objects", "builds more than 4,000 objects, a level builds at most that many (passed at L: 4 C: 72)" },
     };
 
     [Theory]
@@ -51,7 +52,7 @@ public class LevelLimitsTests
     [Fact]
     public void A_text_at_every_limit_builds()
     {
-        // 2,000 lines of 32 cells: a block of 64 parts, then full rows of 31 boxes up to 5,000 objects, then empty rows.
+        // 2,000 lines of 32 cells: a block of 64 parts, then full rows of 31 boxes up to 4,000 objects, then empty rows.
         var sb = new StringBuilder(Header(32)).Append("\nr1;").Append(LevelRig.Cell(pattern: new string('0', 64)));
         int objects = 64;
         for (int r = 2; r < 2000; r++)
@@ -70,24 +71,25 @@ public class LevelLimitsTests
         Assert.Equal(LevelGenerator.MaxObjects, rig.Built.Count);
     }
 
-    public static TheoryData<string, string> OutOfBounds => new()
+    public static TheoryData<string, string, string> OutOfBounds => new()
     {
-        { LevelRig.Cell(sx: int.MaxValue), "Invalid value 2147483647 of scale.x of L: 3 C: 2 in CSV: 700: it must lie between 0 and 100." },
-        { LevelRig.Cell(sy: int.MinValue), "Invalid value -2147483648 of scale.y of L: 3 C: 2 in CSV: 700: it must lie between 0 and 100." },
-        { LevelRig.Cell(sz: -1), "Invalid value -1 of scale.z of L: 3 C: 2 in CSV: 700: it must lie between 0 and 100." },
-        { LevelRig.Cell("P", sx: int.MaxValue, sy: 10, type: 6), "Invalid value 2147483647 of scale.x of L: 3 C: 2 in CSV: 700" },
-        { LevelRig.Cell(dx: 1001), "Invalid value 1001 of displacement.x of L: 3 C: 2 in CSV: 700: it must lie between -1000 and 1000." },
-        { LevelRig.Cell(dz: int.MinValue), "Invalid value -2147483648 of displacement.z of L: 3 C: 2 in CSV: 700" },
-        { LevelRig.Cell(pattern: "0000", sx: 101), "Invalid value 101 of scale.x of L: 3 C: 2 in CSV: 700" },
-        { Box + "@0|0|0|2147483647|0|0|0|0|0", "Invalid value 2147483647 of speed of L: 3 C: 2 in CSV: 700: it must lie between -1000 and 1000." },
-        { Box + "@0|0|0|10|-1|0|0|0|0", "Invalid value -1 of friction of L: 3 C: 2 in CSV: 700: it must lie between 0 and 1000." },
-        { Box + "@0|0|0|10|0|1001|0|0|0", "Invalid value 1001 of boomerang of L: 3 C: 2 in CSV: 700" },
-        { Box + "@0|0|0|0|0|0|0|0|-2000", "Invalid value -2000 of angularVelocity.z of L: 3 C: 2 in CSV: 700" },
+        { LevelRig.Cell(sx: int.MaxValue), "scale.x", "Invalid value 2147483647 of scale.x of L: 3 C: 2 in CSV: 700: it must lie between 0 and 100." },
+        { LevelRig.Cell(sy: int.MinValue), "scale.y", "Invalid value -2147483648 of scale.y of L: 3 C: 2 in CSV: 700: it must lie between 0 and 100." },
+        { LevelRig.Cell(sz: -1), "scale.z", "Invalid value -1 of scale.z of L: 3 C: 2 in CSV: 700: it must lie between 0 and 100." },
+        { LevelRig.Cell("P", sx: int.MaxValue, sy: 10, type: 6), "scale.x", "Invalid value 2147483647 of scale.x of L: 3 C: 2 in CSV: 700" },
+        { LevelRig.Cell(dx: 1001), "displacement.x", "Invalid value 1001 of displacement.x of L: 3 C: 2 in CSV: 700: it must lie between -1000 and 1000." },
+        { LevelRig.Cell(dz: int.MinValue), "displacement.z", "Invalid value -2147483648 of displacement.z of L: 3 C: 2 in CSV: 700" },
+        { LevelRig.Cell(pattern: "0000", sx: 101), "scale.x", "Invalid value 101 of scale.x of L: 3 C: 2 in CSV: 700" },
+        { Box + "@0|0|0|2147483647|0|0|0|0|0", "speed", "Invalid value 2147483647 of speed of L: 3 C: 2 in CSV: 700: it must lie between -1000 and 1000." },
+        { Box + "@0|0|0|10|-1|0|0|0|0", "friction", "Invalid value -1 of friction of L: 3 C: 2 in CSV: 700: it must lie between 0 and 1000." },
+        { Box + "@0|0|0|10|0|1001|0|0|0", "boomerang", "Invalid value 1001 of boomerang of L: 3 C: 2 in CSV: 700" },
+        { Box + "@0|0|0|0|0|0|0|0|-2000", "angularVelocity.z", "Invalid value -2000 of angularVelocity.z of L: 3 C: 2 in CSV: 700" },
+        { LevelRig.Cell(sx: 0), "scale", "Invalid scale (0, 2, 2) of L: 3 C: 2 in CSV: 700: an obstacle needs a size in every direction." },
     };
 
     [Theory]
     [MemberData(nameof(OutOfBounds))]
-    public void A_size_displacement_or_motion_beyond_its_bounds_stops_the_build_at_its_cell(string cell, string report)
+    public void A_size_displacement_or_motion_beyond_its_bounds_stops_the_build_at_its_cell(string cell, string field, string report)
     {
         using var rig = new LevelRig();
         rig.WriteLevel("_700", LevelRig.Level(4, 8, (r, lane) => r == 2 && lane == 3 ? cell : ""));
@@ -95,8 +97,23 @@ public class LevelLimitsTests
         Assert.Contains(rig.Log, l => l.Contains(report, StringComparison.Ordinal));
         var e = rig.Gen.buildFailure;
         Assert.NotNull(e);
-        Assert.Equal((2, 3), (e.Row, e.Lane));
-        Assert.StartsWith(e.Field, report[(report.IndexOf(" of ", StringComparison.Ordinal) + 4)..], StringComparison.Ordinal);
+        Assert.Equal((2, 3, field), (e.Row, e.Lane, e.Field));
+    }
+
+    [Theory]
+    [InlineData("H|0|2|2|2|0|0|0|0|0|", "has no Renderer")]
+    [InlineData("H|0|2|2|2|0|0|0|0|1|", "has no Renderer")]
+    [InlineData("H|1|2|2|2|0|0|0|0|2|0000", "has no Renderer")]
+    public void The_hole_used_as_an_obstacle_is_a_bad_cell_of_the_text(string cell, string why)
+    {
+        // The game's own templates: the hole's is no obstacle, only a hole cell makes one of it.
+        using var session = LevelSession.Build($"h;h;h;h;c0;h;h;h\nr1;;{cell}", "mine", new LevelBuildOptions(), recordTemplates: false);
+        var e = session.failure;
+        Assert.NotNull(e);
+        Assert.Equal((1, 2, "shape"), (e.Row, e.Lane, e.Field));
+        Assert.StartsWith("Invalid shape of L: 2 C: 1 in CSV: mine: template ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(why, e.Message, StringComparison.Ordinal);
+        session.engine.RunFrame(0.2f);
     }
 
     [Fact]
@@ -104,7 +121,7 @@ public class LevelLimitsTests
     {
         string[] cells =
         [
-            LevelRig.Cell(sx: 100, sy: 100, sz: 100), LevelRig.Cell(sx: 0, sy: 0, sz: 1), LevelRig.Cell(dx: -1000, dy: 1000, dz: -1000),
+            LevelRig.Cell(sx: 100, sy: 100, sz: 100), LevelRig.Cell(sx: 1, sy: 1, sz: 1), LevelRig.Cell(dx: -1000, dy: 1000, dz: -1000),
             LevelRig.Cell("P", sx: 100, sy: 100, sz: 0, type: 6),
             Box + "@0|45|30|1000|1000|0|1000|-1000|1000", Box + "@0|0|0|-1000|2|-1000|0|0|0",
         ];
