@@ -11,7 +11,8 @@ namespace Quorrel;
 /// `level serve DIR`: a level server for the level test mode on the author's own machine. It listens on
 /// 127.0.0.1 only and answers GET /brelvik/levels/_NNN.csv (three or more digits) with DIR/_NNN.txt, or
 /// DIR/_NNN.csv when there is no such .txt. Nothing else is served: a path of any other form, a missing file,
-/// or a file that is a link leading out of DIR gets 404. Each request is logged with its answer.
+/// a file whose real path lies outside DIR's, or anything but a regular file gets 404. Each request is logged
+/// with its answer, the client's text escaped.
 /// </summary>
 public sealed partial class LevelServer : IDisposable
 {
@@ -28,6 +29,9 @@ public sealed partial class LevelServer : IDisposable
     private readonly Task _accepting;
     private readonly object _logLock = new();
 
+    /// <summary>The folder as given, made absolute; its real path is looked up at each request.</summary>
+    private readonly string _root;
+
     public string Folder { get; }
     public int Port { get; }
     public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
@@ -36,6 +40,7 @@ public sealed partial class LevelServer : IDisposable
     public LevelServer(string folder, int port, TextWriter log)
     {
         Folder = Path.GetFullPath(folder);
+        _root = FolderFile.Absolute(folder);
         _log = log;
         _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
@@ -48,34 +53,28 @@ public sealed partial class LevelServer : IDisposable
 
     /// <summary>
     /// The file of <paramref name="folder"/> that answers the request path, or null. The name is built from the
-    /// path's digits alone, so no path can name a file elsewhere; a link is followed only while it stays inside.
+    /// path's digits alone; the file is served only when it is a regular file whose real path lies inside the
+    /// folder's real path (see <see cref="FolderFile"/>).
     /// </summary>
     public static string? FileFor(string folder, string path)
     {
-        var match = LevelPath().Match(path);
-        if (!match.Success) return null;
-        string root = Path.GetFullPath(folder);
-        foreach (var extension in new[] { ".txt", ".csv" })
-        {
-            string file = Path.Combine(root, "_" + match.Groups[1].Value + extension);
-            if (!File.Exists(file)) continue;
-            return Inside(root, file) ? file : null;
-        }
-        return null;
+        string? name = NameFor(FolderFile.Absolute(folder), path);
+        return name == null ? null : Path.Combine(Path.GetFullPath(folder), name);
     }
 
-    private static bool Inside(string root, string file)
+    /// <summary>The file name that answers the request path, once it has passed the checks; null otherwise.</summary>
+    private static string? NameFor(string root, string path)
     {
-        try
+        var match = LevelPath().Match(path);
+        if (!match.Success) return null;
+        foreach (var extension in new[] { ".txt", ".csv" })
         {
-            var target = new FileInfo(file).ResolveLinkTarget(returnFinalTarget: true);
-            if (target == null) return true;
-            string resolvedRoot = new DirectoryInfo(root).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? root;
-            string full = Path.GetFullPath(target.FullName);
-            return Path.GetDirectoryName(full) is { } dir
-                && (string.Equals(dir, root, StringComparison.Ordinal) || string.Equals(dir, resolvedRoot, StringComparison.Ordinal));
+            string name = "_" + match.Groups[1].Value + extension;
+            string file = Path.Join(root, name);
+            if (!File.Exists(file)) continue;
+            return FolderFile.Check(root, file) != null ? name : null;
         }
-        catch (IOException) { return false; }
+        return null;
     }
 
     private async Task AcceptLoop()
@@ -124,20 +123,20 @@ public sealed partial class LevelServer : IDisposable
             return;
         }
 
-        string? file = FileFor(Folder, path);
+        string? name = NameFor(_root, path);
         byte[]? body = null;
-        if (file != null)
+        if (name != null)
         {
-            try { body = await File.ReadAllBytesAsync(file, timeout.Token); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { file = null; }
+            try { body = await FolderFile.ReadAsync(_root, Path.Join(_root, name), timeout.Token); }
+            catch (OperationCanceledException) { return; }
         }
-        if (file == null || body == null)
+        if (name == null || body == null)
         {
             Log(method, target, 404, null);
             await Send(stream, 404, "Not Found", null, method == "HEAD", timeout.Token);
             return;
         }
-        Log(method, target, 200, $"{Path.GetFileName(file)}, {body.Length} bytes");
+        Log(method, target, 200, $"{name}, {body.Length} bytes");
         await Send(stream, 200, "OK", body, method == "HEAD", timeout.Token);
     }
 
@@ -184,10 +183,29 @@ public sealed partial class LevelServer : IDisposable
     /// <summary>Written before the answer goes out, so that a client that has its answer finds the line logged.</summary>
     private void Log(string method, string target, int status, string? detail)
     {
-        // A request line is the client's text: only its printable part reaches the log.
-        string shown = new(target.Where(c => c >= ' ' && c < '\u007f').Take(200).ToArray());
+        string line = $"{Printable(method)} {Printable(target)} -> {status}{(detail == null ? "" : " (" + Printable(detail) + ")")}";
         lock (_logLock)
-            _log.WriteLine($"{DateTime.Now:HH:mm:ss} {method} {shown} -> {status}{(detail == null ? "" : " (" + detail + ")")}");
+            _log.WriteLine($"{DateTime.Now:HH:mm:ss} {line}");
+    }
+
+    /// <summary>
+    /// The client's text as it may stand in the log: printable ASCII as it is, a backslash as \\, every other
+    /// character as \xHH (up to U+00FF, which is every byte of a request) or \uHHHH. No control character, line
+    /// break or bidi override reaches the terminal, and the escapes read back to exactly what came. Past
+    /// <paramref name="limit"/> characters the rest is left out and counted.
+    /// </summary>
+    public static string Printable(string text, int limit = 200)
+    {
+        var shown = new StringBuilder();
+        foreach (char c in text.AsSpan(0, Math.Min(text.Length, limit)))
+        {
+            if (c == '\\') shown.Append(@"\\");
+            else if (c is >= ' ' and <= '~') shown.Append(c);
+            else if (c <= '\u00ff') shown.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:x2}");
+            else shown.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+        }
+        if (text.Length > limit) shown.Append(CultureInfo.InvariantCulture, $"...({text.Length - limit} more)");
+        return shown.ToString();
     }
 
     public void Dispose()
