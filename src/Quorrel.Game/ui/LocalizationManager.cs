@@ -22,9 +22,12 @@ public sealed class LocalizationManager : Behaviour
     public static string Best => "最好";
     public static string LetUsKnow => "让我们知道出了什么问题，我们将继续努力。";
     public static string MakeItBetter => "我们怎样才能让它变得更好?";
+    public static string EnjoyingTheGame => "享受比赛?\n<size=40>(选择1-5星)</size>";
+
+    // Texts of the desktop game's own, after those above.
+
     /// <summary>Heads the report of a level text that cannot be built, shown in admin mode.</summary>
     public static string LevelCannotBeBuilt => "关卡无法构建";
-    public static string EnjoyingTheGame => "享受比赛?\n<size=40>(选择1-5星)</size>";
 
     /// <summary>
     /// Writes the fixed labels into the interface of the live round. An element the scene has not wired, or a

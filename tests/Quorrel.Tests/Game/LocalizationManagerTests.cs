@@ -23,6 +23,7 @@ public class LocalizationManagerTests
         { "LetUsKnow", "让我们知道出了什么问题，我们将继续努力。" },
         { "MakeItBetter", "我们怎样才能让它变得更好?" },
         { "EnjoyingTheGame", "享受比赛?\n<size=40>(选择1-5星)</size>" },
+        { "LevelCannotBeBuilt", "关卡无法构建" },
     };
 
     private static PropertyInfo[] TextProperties =>
