@@ -195,4 +195,25 @@ public class LevelLimitsTests
         Assert.Equal((3, 2, "scale.x"), (rig.Gen.buildFailure!.Row, rig.Gen.buildFailure.Lane, rig.Gen.buildFailure.Field));
         Assert.DoesNotContain(rig.Log, l => l.Contains("stands in", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_notice_of_a_level_that_cannot_be_built_shows_in_admin_mode_only(bool admin)
+    {
+        string bad = RoundScene.Level(10, (r, lane) => r == 4 && lane == 3 ? "K|0|2|2|2|0|0|0|0|0|@0|0|0|5000|0|0|0|0|0" : "");
+        using var s = new RoundScene(bad, p => p.SetInt("admRights", admin ? SaveLoadManager.AdminMarker : SaveLoadManager.OrdinaryMarker));
+        s.T.Run(2);
+        var notice = Objects.FindObjectsOfType<LevelFailureNotice>().Single();
+        // With no other file to stand in, ordinary play keeps the stopped build too; only admin mode says why.
+        Assert.Equal(admin, notice.box!.activeInHierarchy);
+        if (admin) Assert.Equal("关卡无法构建\nInvalid value 5000 of speed of L: 3 C: 4 in CSV: 700: it must lie between -1000 and 1000.", notice.text!.text);
+
+        // The next build that runs to its end takes the notice away.
+        BuildManager.isBuildModeActive = true;
+        BuildManager.csvText = RoundScene.Level(10);
+        s.Builder.destroyLevel();
+        s.T.Run(1);
+        Assert.False(notice.box.activeInHierarchy);
+    }
 }
