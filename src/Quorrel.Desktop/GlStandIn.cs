@@ -18,6 +18,9 @@ internal static unsafe class GlStandIn
 
     public static void Load()
     {
+        // One function for every signature needs a convention where the caller clears the arguments away;
+        // 32-bit Windows GL has the callee do it.
+        if (RuntimeInformation.ProcessArchitecture is not (Architecture.X64 or Architecture.Arm64)) return;
         // The loader reads the version and the extensions before it fills anything in: it gets a version 3.3 with
         // one extension that nothing asks for.
         _version = _version != null ? _version : Keep("3.3 stand-in\0"u8);

@@ -12,8 +12,8 @@ public readonly record struct ButtonEvent(MouseButton button, bool pressed, Vect
 /// Every press and release of the mouse buttons as GLFW reports them, in order. Raylib keeps only whether a
 /// button is down after the last event of a poll, so a click whose press and release both arrive between two
 /// frames (a touchpad's tap, a fast click, automation) leaves nothing behind: IsMouseButtonDown, and
-/// IsMouseButtonPressed and Released too, never see it. GLFW's own callback does. Ours goes in front of Raylib's,
-/// which still gets every event. Raylib exports nothing of GLFW, so the setter is found in the library's symbol
+/// IsMouseButtonPressed and Released too, never see it. GLFW's own callback does. Ours takes the place of Raylib's
+/// and hands it every event. Raylib exports nothing of GLFW, so the setter is found in the library's symbol
 /// table; where it is not there, the window falls back on the state once a frame.
 /// </summary>
 internal static unsafe class MouseButtonHook
