@@ -1,3 +1,4 @@
+using Quorrel.Desktop.Input;
 using Quorrel.Engine;
 using Raylib_cs;
 
@@ -15,43 +16,130 @@ public sealed record WindowSettings
 }
 
 /// <summary>
+/// The native steps of opening and closing the window, apart from the decisions between them so that those can
+/// be tried without a display.
+/// </summary>
+public interface IWindowSystem
+{
+    /// <summary>Why no window can open, or null when one may be tried.</summary>
+    string? WhyNoDisplay();
+
+    /// <summary>Sends the window library's own messages to the log from now on (null: drops them).</summary>
+    void RouteLog(EngineLog? log);
+
+    /// <summary>Asks the window library for the window; <see cref="IsReady"/> then says whether it came.</summary>
+    void Start(WindowSettings settings);
+
+    bool IsReady();
+
+    /// <summary>Settles the open window: the keys it keeps for itself, its smallest size, its mouse buttons.</summary>
+    void Configure(EngineLog log);
+
+    void Close();
+}
+
+/// <summary>The window through Raylib.</summary>
+public sealed class RaylibWindowSystem : IWindowSystem
+{
+    public static RaylibWindowSystem Instance { get; } = new();
+
+    // Set from a start until the window closes: Raylib cannot be asked again after a start that failed, its
+    // state is that of a half start.
+    private bool _started;
+
+    private RaylibWindowSystem() { }
+
+    public string? WhyNoDisplay() => _started
+        ? "the window library failed to start earlier in this run"
+        : DisplayCheck.WhyNoDisplay();
+
+    public void RouteLog(EngineLog? log) => RaylibLog.RouteTo(log);
+
+    public void Start(WindowSettings settings)
+    {
+        var flags = (ConfigFlags)0;
+        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (settings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        _started = true;
+        // Raylib sets up its GL state even when its window system has just failed to start (the display went
+        // away after the check, or the X server was not ready yet): that must not run into null GL functions.
+        GlStandIn.Load();
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+    }
+
+    public bool IsReady() => Raylib.IsWindowReady();
+
+    public void Configure(EngineLog log)
+    {
+        // Escape belongs to the game (it is the back key); only the window's close button ends the run.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+        if (MouseButtonHook.Install() is { } why)
+            log.Info($"The window reports mouse buttons once a frame: {why}; a click shorter than a frame may be missed.");
+    }
+
+    public void Close()
+    {
+        MouseButtonHook.Remove();
+        Raylib.CloseWindow();
+        _started = false;
+    }
+}
+
+/// <summary>
 /// The one native window of the process (Raylib has a single window): frame begin and end, its render size,
 /// the frame rate cap and screenshots. Opening it routes Raylib's log into the engine's.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
     private static bool _open;
+    private readonly IWindowSystem _system;
     private int _targetFps = int.MinValue;
     private bool _disposed;
 
-    private DesktopWindow() { }
+    private DesktopWindow(IWindowSystem system) => _system = system;
 
     /// <summary>
     /// Opens the window, or returns null with the reason when it cannot be created (no display, no GL context).
     /// Nothing else of Raylib may be used then.
     /// </summary>
-    public static DesktopWindow? Open(WindowSettings settings, EngineLog log, out string? failure)
+    public static DesktopWindow? Open(WindowSettings settings, EngineLog log, out string? failure) =>
+        Open(settings, log, RaylibWindowSystem.Instance, out failure);
+
+    /// <inheritdoc cref="Open(WindowSettings, EngineLog, out string?)"/>
+    public static DesktopWindow? Open(WindowSettings settings, EngineLog log, IWindowSystem system, out string? failure)
     {
         if (_open) throw new InvalidOperationException("A window is open already.");
-        failure = DisplayCheck.WhyNoDisplay();
+        failure = system.WhyNoDisplay();
         if (failure != null) return null;
 
-        RaylibLog.RouteTo(log);
-        var flags = (ConfigFlags)0;
-        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (settings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
-        if (!Raylib.IsWindowReady())
+        system.RouteLog(log);
+        RaylibLog.Hold();
+        IReadOnlyList<(TraceLogLevel level, string text)> said;
+        bool ready = false;
+        try
         {
-            failure = "the window cannot be created (see Raylib's warnings above)";
+            system.Start(settings);
+            ready = system.IsReady();
+        }
+        finally
+        {
+            said = RaylibLog.Release();
+            if (ready) RaylibLog.Write(log, said);
+        }
+        if (!ready)
+        {
+            // One line, named by the library's first complaint; what follows it is the fallout of the failed start.
+            failure = said.Count > 0
+                ? $"the window library cannot open the window ({said[0].text})"
+                : "the window library cannot open the window";
+            system.RouteLog(null);
             return null;
         }
         _open = true;
-        // Escape belongs to the game (it is the back key); only the window's close button ends the run.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(90, 160);
-        return new DesktopWindow();
+        system.Configure(log);
+        return new DesktopWindow(system);
     }
 
     /// <summary>The size of the picture in pixels (the framebuffer), which is the screen the game sees.</summary>
@@ -108,8 +196,8 @@ public sealed class DesktopWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Raylib.CloseWindow();
+        _system.Close();
         _open = false;
-        RaylibLog.RouteTo(null);
+        _system.RouteLog(null);
     }
 }

@@ -24,7 +24,8 @@ public static class LevelView
     /// <summary>Speed factor when the scene's round manager has no speed table.</summary>
     public const float DefaultSpeed = 2.5f;
 
-    public static int Run(Options options, TextWriter error)
+    /// <param name="windows">The window system, in place of Raylib's.</param>
+    public static int Run(Options options, TextWriter error, IWindowSystem? windows = null)
     {
         if (!LevelTools.TryRead(options.File, error, out string text)) return LevelTools.ExitUsage;
 
@@ -38,7 +39,7 @@ public static class LevelView
                 Width = options.WindowSize.Width,
                 Height = options.WindowSize.Height,
                 Title = $"Quorrel: {Path.GetFileName(options.File)}",
-            }, windowLog, out why);
+            }, windowLog, windows ?? RaylibWindowSystem.Instance, out why);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

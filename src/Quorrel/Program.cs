@@ -32,9 +32,11 @@ public static class Program
     }
 
     /// <summary>Parses the arguments, reads the script and runs; returns the exit code.</summary>
-    /// <param name="whyNoDisplay">Why no window can open, or null when one can; by default the system's display is asked.</param>
+    /// <param name="whyNoDisplay">Why no window can open, or null when one may be tried; by default the window system asks the display.</param>
     /// <param name="host">The host application, in place of the one the options choose.</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string?>? whyNoDisplay = null, IGameHost? host = null)
+    /// <param name="windows">The window system, in place of Raylib's.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string?>? whyNoDisplay = null, IGameHost? host = null,
+        IWindowSystem? windows = null)
     {
         RunOptions options;
         try { options = CommandLine.Parse(args); }
@@ -66,7 +68,7 @@ public static class Program
             }
         }
 
-        return RunSession(options, script is null ? null : script.Apply, HeadlessRunner.DefaultFrames(script), error, whyNoDisplay, host);
+        return RunSession(options, script is null ? null : script.Apply, HeadlessRunner.DefaultFrames(script), error, whyNoDisplay, host, windows);
     }
 
     /// <summary>
@@ -75,10 +77,11 @@ public static class Program
     /// the preferences), also when the frame loop failed.
     /// </summary>
     /// <param name="defaultFrames">Frames of a headless run when the options do not say; a window without a script runs until closed.</param>
-    /// <param name="whyNoDisplay">Why no window can open, or null when one can; by default the system's display is asked.</param>
+    /// <param name="whyNoDisplay">Why no window can open, or null when one may be tried; by default the window system asks the display.</param>
     /// <param name="host">The host application, in place of the one the options choose.</param>
+    /// <param name="windows">The window system, in place of Raylib's.</param>
     public static int RunSession(RunOptions options, FrameInput? input, int defaultFrames, TextWriter error, Func<string?>? whyNoDisplay = null,
-        IGameHost? host = null)
+        IGameHost? host = null, IWindowSystem? windows = null)
     {
         string? levelText = null;
         if (options.LevelFile is { } levelFile)
@@ -127,10 +130,16 @@ public static class Program
         DesktopWindow? window = null;
         if (!options.Headless)
         {
-            string? why = (whyNoDisplay ?? DisplayCheck.WhyNoDisplay)();
+            // A window that was not asked for by name falls back on a headless run, also when the display passed
+            // its check and the window library still cannot open the window.
+            string? why = whyNoDisplay?.Invoke();
             if (why == null)
             {
-                try { window = DesktopWindow.Open(new WindowSettings { Width = options.WindowSize.Width, Height = options.WindowSize.Height }, log, out why); }
+                try
+                {
+                    window = DesktopWindow.Open(new WindowSettings { Width = options.WindowSize.Width, Height = options.WindowSize.Height }, log,
+                        windows ?? RaylibWindowSystem.Instance, out why);
+                }
                 catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
                 {
                     why = $"the window library cannot be loaded ({e.Message})";

@@ -17,6 +17,9 @@ public enum KeyTransition
     Up,
 }
 
+/// <summary>A press (or release) of the primary button at a point in screen pixels.</summary>
+public readonly record struct PointerEdge(bool down, Vector2 point);
+
 /// <summary>
 /// The window's mouse, touch and keyboard turned into the engine's terms: key names, pointer pixels with the
 /// origin at the bottom left, typed text as UTF-16.
@@ -107,6 +110,32 @@ public static class InputMapping
         if (held && !input.pointerHeld) input.PointerDown(screen.X, screen.Y);
         else input.PointerMove(screen.X, screen.Y);
         if (!held && input.pointerHeld) input.PointerUp();
+    }
+
+    /// <summary>
+    /// Hands the frame the queued presses and releases of the primary button, oldest first, as far as one frame
+    /// can tell them apart: a press, a release, or a press followed by its release (which the interface takes as
+    /// a click). What comes after a release waits for the next frame, so none is lost and none is reordered.
+    /// Returns whether the frame took any.
+    /// </summary>
+    public static bool TakeEdges(InputState input, Queue<PointerEdge> pending)
+    {
+        bool took = false;
+        while (!input.pointerWentUp && pending.TryPeek(out var edge))
+        {
+            var at = float.IsFinite(edge.point.X) && float.IsFinite(edge.point.Y)
+                ? edge.point
+                : new Vector2(input.pointerPosition.X, input.pointerPosition.Y);
+            if (edge.down && !input.pointerHeld) input.PointerDown(at.X, at.Y);
+            else
+            {
+                input.PointerMove(at.X, at.Y);
+                if (!edge.down) input.PointerUp();
+            }
+            pending.Dequeue();
+            took = true;
+        }
+        return took;
     }
 
     /// <summary>A typed code point as text, or null for one that is not a character (a surrogate, out of range).</summary>

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Quorrel.Engine;
 using Quorrel.Game;
 using Quorrel.Game.Scenes;
+using Quorrel.Tests.Desktop;
 
 namespace Quorrel.Tests.Cli;
 
@@ -143,6 +144,25 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True((bool)dump["run"]!["headless"]!);
         Assert.Equal(3, (int)dump["frame"]!);
         Assert.False(File.Exists(_dir["shot.png"]));
+    }
+
+    [Fact]
+    public void A_window_that_cannot_open_after_the_display_passed_its_check_is_one_line_and_a_headless_run()
+    {
+        var system = FakeWindowSystem.DisplayGone();
+        var error = new StringWriter();
+        int code = Program.Run([.. Files(_dir["state.json"]), "--frames", "3"], new StringWriter(), error, windows: system);
+
+        Assert.True(code == 0, error.ToString());
+        var dump = Load(_dir["state.json"]);
+        var log = dump["log"]!.AsArray().Select(l => (string)l!).ToList();
+        Assert.Single(log, l => l.StartsWith("No window:", StringComparison.Ordinal));
+        Assert.Contains("No window: the window library cannot open the window (GLFW: Error: 65550 Description: X11: Failed to open display :43); running headless.", log);
+        Assert.DoesNotContain(log, l => l.StartsWith("Raylib:", StringComparison.Ordinal));
+        Assert.True((bool)dump["run"]!["headless"]!);
+        Assert.Equal(3, (int)dump["frame"]!);
+        // The failed window is not touched again, not even to close it.
+        Assert.Equal("check route start ready? route none", string.Join(" ", system.calls));
     }
 
     [Fact]

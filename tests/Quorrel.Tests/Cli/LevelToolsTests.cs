@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Quorrel.Game;
+using Quorrel.Tests.Desktop;
 
 namespace Quorrel.Tests.Cli;
 
@@ -251,6 +252,20 @@ public sealed class LevelToolsTests : IDisposable
 
         Assert.Equal(2, code);
         Assert.Contains("usage:", error);
+    }
+
+    [Fact]
+    public void The_view_asks_for_the_window_by_name_so_a_window_that_cannot_open_exits_1_saying_why()
+    {
+        var system = FakeWindowSystem.DisplayGone();
+        var error = new StringWriter();
+
+        int code = LevelView.Run(new LevelView.Options { File = _dir.Write("a.txt", Small), Frames = 3 }, error, system);
+
+        Assert.Equal(1, code);
+        Assert.Equal("quorrel: level view needs a window: the window library cannot open the window (GLFW: Error: 65550 Description: X11: Failed to open display :43)",
+            error.ToString().Trim());
+        Assert.Equal("check route start ready? route none", string.Join(" ", system.calls));
     }
 
     [Fact]
