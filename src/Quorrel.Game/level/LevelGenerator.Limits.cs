@@ -21,7 +21,7 @@ public sealed partial class LevelGenerator
     public const int MaxClusterCharacters = 64;
 
     /// <summary>Objects one level builds, cluster parts counted one by one.</summary>
-    public const int MaxObjects = 4000;
+    public const int MaxObjects = 2500;
 
     // The numbers of a cell that size or move a body. Sizes in the text are whole numbers (2 fills a lane; holes
     // count in tenths), displacements tenths of a step; beyond these a body leaves any field the physics can hold.

@@ -26,8 +26,8 @@ public class LevelLimitsTests
         { "2,001 lines", Rows(2001, 8, ""), 2000, "rows", "has 2,001 rows, a level has at most 2,000" },
         { "a cluster of 65 characters", Rows(3, 8, "") + "\nr3;;;" + LevelRig.Cell(pattern: new string('0', 65)), 3, "cluster pattern", "Invalid cluster pattern of L: 3 C: 3 in CSV: 700: it has 65 characters, a cluster holds at most 64" },
         { "a cluster of 10,000 characters", Rows(2, 8, "") + "\nr2;" + LevelRig.Cell(pattern: new string('1', 10_000)), 2, "cluster pattern", "it has 10,000 characters" },
-        // 100 rows of 7 blocks of 8 parts: 5,600 objects, passed in the 72nd row at its fourth lane.
-        { "5,600 objects", Rows(101, 8, LevelRig.Cell(pattern: "000040000")), 72, "objects", "builds more than 4,000 objects, a level builds at most that many (passed at L: 4 C: 72)" },
+        // 100 rows of 7 blocks of 8 parts: 5,600 objects, passed in the 45th row at its fifth lane.
+        { "5,600 objects", Rows(101, 8, LevelRig.Cell(pattern: "000040000")), 45, "objects", "builds more than 2,500 objects, a level builds at most that many (passed at L: 5 C: 45)" },
     };
 
     [Theory]
@@ -52,7 +52,7 @@ public class LevelLimitsTests
     [Fact]
     public void A_text_at_every_limit_builds()
     {
-        // 2,000 lines of 32 cells: a block of 64 parts, then full rows of 31 boxes up to 4,000 objects, then empty rows.
+        // 2,000 lines of 32 cells: a block of 64 parts, then full rows of 31 boxes up to 2,500 objects, then empty rows.
         var sb = new StringBuilder(Header(32)).Append("\nr1;").Append(LevelRig.Cell(pattern: new string('0', 64)));
         int objects = 64;
         for (int r = 2; r < 2000; r++)

@@ -108,6 +108,15 @@ public static class LevelTextCases
         double slowest = 0;
         long most = 0;
 
+        // The code of a build and a physics step compiles on its first use: every base once, before the clock counts.
+        foreach (var text in Bases)
+        {
+            BuildManager.csvText = text;
+            generator.destroyLevel();
+            engine.RunFrame(0);
+            engine.RunFrame(0.2f);
+        }
+
         for (int seed = first; seed < first + count; seed++)
         {
             var random = new Random(seed);
