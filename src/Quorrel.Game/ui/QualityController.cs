@@ -12,9 +12,9 @@ namespace Quorrel.Game;
 /// ends the first launch by moving the level cycle from −1 to 0.
 ///
 /// A run without a window (a test, a script, a first start on a machine without a display) measures nothing
-/// and stores no device class: its frames take no real time. It plays with the default class, and the first
-/// launch in a window measures, also after such runs have ended the first launch: then no device class is
-/// stored yet.
+/// and stores no device class, since its frame times say nothing about the device. It plays with the default
+/// class, and the first launch in a window measures, also after such runs have ended the first launch: no device
+/// class is stored yet then.
 /// </summary>
 public sealed class QualityController : Behaviour
 {
