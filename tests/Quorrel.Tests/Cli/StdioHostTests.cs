@@ -183,7 +183,8 @@ public sealed class StdioHostTests : IDisposable
         var output = new StringWriter();
         var t = new TestEngine(new EngineOptions { PrefsPath = prefsFile });
         var engine = t.Engine;
-        AdsManagerInfo.host = new StdioHost(new StreamReader(readEnd, new UTF8Encoding(false)), output, engine.log);
+        var host = new CountingHost(new StdioHost(new StreamReader(readEnd, new UTF8Encoding(false)), output, engine.log));
+        AdsManagerInfo.host = host;
         engine.resources.OverrideTexts("Levels/", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scripts", "levels", "open-field.txt")));
         GameSetup.RegisterScenes(engine);
         engine.LoadSceneNow(GameScene.Name);
@@ -242,11 +243,16 @@ public sealed class StdioHostTests : IDisposable
             written += size;
             bursts++;
 
+            // Frames run while answers wait for the main thread; while the reader is still at work, the test waits
+            // for it (a loaded machine may keep it from running for a while) instead of playing on without them.
             int waited = 0;
+            var sinceBurst = Stopwatch.StartNew();
             while (handled < expectHandled || Volatile.Read(ref dropped) < expectDropped)
             {
-                Assert.True(++waited < 3000, $"burst {bursts}: {handled} of {expectHandled} lines handled, {dropped} of {expectDropped} dropped after {waited} frames");
-                Frame();
+                Assert.True(sinceBurst.Elapsed < TimeSpan.FromMinutes(1),
+                    $"burst {bursts}: {handled} of {expectHandled} lines handled, {dropped} of {expectDropped} dropped after {waited} frames");
+                if (host.delivered > handled) { Frame(); waited++; }
+                else Thread.Sleep(1);
             }
             longestWait = Math.Max(longestWait, waited);
             // Play goes on between the host's bursts too.
@@ -291,6 +297,25 @@ public sealed class StdioHostTests : IDisposable
             Assert.Equal(before[key], reopened[key]);
         Assert.True((int)reopened["lvl"] >= 25 && (int)reopened["atb"] >= 500, $"lvl {reopened["lvl"]}, atb {reopened["atb"]}");
         Assert.Empty(Directory.GetFiles(_dir.Root, "prefs.json.corrupt-*"));
+    }
+
+    /// <summary>Passes everything through, counting the answers the host hands to the game's listener.</summary>
+    private sealed class CountingHost(IGameHost inner) : IGameHost
+    {
+        private int _delivered;
+        public int delivered => Volatile.Read(ref _delivered);
+
+        public void setListener(IHostListener listener) => inner.setListener(new Counting(this, listener));
+        public void receiveGameMessage(string message) => inner.receiveGameMessage(message);
+
+        private sealed class Counting(CountingHost host, IHostListener listener) : IHostListener
+        {
+            public void sendToGame(string message)
+            {
+                listener.sendToGame(message);
+                Interlocked.Increment(ref host._delivered);
+            }
+        }
     }
 
     private static async Task Answer(Process child, string line)
