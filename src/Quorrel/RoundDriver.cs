@@ -44,6 +44,15 @@ public sealed class RoundDriver
 
     public int starts => _byPress + _byTap + _byCall;
 
+    /// <summary>Rounds that started only because the driver called <see cref="GameManager.startGame"/> itself.</summary>
+    public int startsByCall => _byCall;
+
+    /// <summary>Rounds that ended, by a game over or by completing the level.</summary>
+    public int ends => _ends;
+
+    /// <summary>Lines of the log that reported an exception.</summary>
+    public int errorsLogged => _errors;
+
     /// <summary>Sets this frame's pointer, and starts or restarts the round when it waits.</summary>
     public void BeforeFrame()
     {

@@ -8,7 +8,8 @@ namespace Quorrel;
 /// A host outside the program, reached through standard input and output: each command of the game is one line
 /// on the output, each line read from the input is an answer handed to the listener. Any wrapper program can so
 /// play the host. The input is read on a background thread; a line longer than <see cref="MaxLineLength"/> is
-/// dropped with a log line. When the output is closed, commands are dropped with a log line.
+/// dropped with a log line, and a byte order mark at the start of the input is skipped. When the output is
+/// closed, commands are dropped with a log line.
 /// </summary>
 public sealed class StdioHost(TextReader input, TextWriter output, EngineLog log) : IGameHost
 {
@@ -53,13 +54,19 @@ public sealed class StdioHost(TextReader input, TextWriter output, EngineLog log
     private void ReadAnswers()
     {
         var line = new StringBuilder();
-        bool tooLong = false;
+        bool tooLong = false, first = true;
         try
         {
             while (true)
             {
                 int c = input.Read();
                 if (c == -1) break;
+                if (first)
+                {
+                    first = false;
+                    // A byte order mark that a host's runtime writes first is no part of its first answer.
+                    if (c == '\uFEFF') continue;
+                }
                 if (c == '\n')
                 {
                     if (tooLong) log.Warning(LogPrefix + $"an answer longer than {MaxLineLength} characters was dropped");

@@ -24,11 +24,15 @@ public sealed class WindowRunner : IDisposable
     public SceneRenderer renderer { get; }
     public RaylibAudioOutput audio { get; }
 
-    /// <summary>Sets the engine up for the window: its screen, its sound output and a renderer.</summary>
+    /// <summary>
+    /// Sets the engine up for the window: its screen (which from now on is drawn in a window), its sound output
+    /// and a renderer. Made before the first scene loads, so that the game knows from the start.
+    /// </summary>
     public WindowRunner(Engine.Engine engine, DesktopWindow window)
     {
         _engine = engine;
         _window = window;
+        engine.screen.drawnInWindow = true;
         FollowWindowSize();
         renderer = new SceneRenderer(engine.log);
         renderer.AddOverlay(UiPainter.WithGameFont(engine));
@@ -131,6 +135,7 @@ public sealed class WindowRunner : IDisposable
     /// <summary>Gives the engine its silent output back, then frees the sounds and the GPU's copies.</summary>
     public void Dispose()
     {
+        _engine.screen.drawnInWindow = false;
         _engine.audioOutput = _previousAudio;
         audio.Dispose();
         renderer.Dispose();

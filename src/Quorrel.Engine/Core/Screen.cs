@@ -12,6 +12,12 @@ public sealed class ScreenState
 
     /// <summary>Frames per second the loop aims at; -1 leaves it to the platform.</summary>
     public int targetFrameRate { get; set; } = -1;
+
+    /// <summary>
+    /// True while a window draws the frames; false for a run without one (a test, a script, a start without a
+    /// display), whose frame times say nothing about the device. The window runner sets it.
+    /// </summary>
+    public bool drawnInWindow { get; set; }
 }
 
 public static class Screen
@@ -21,4 +27,6 @@ public static class Screen
     public static Rect safeArea => Engine.Current.screen.safeArea;
     /// <summary>Frames per second the loop aims at; -1 leaves it to the platform (60 in the window).</summary>
     public static int targetFrameRate { get => Engine.Current.screen.targetFrameRate; set => Engine.Current.screen.targetFrameRate = value; }
+    /// <summary>True while a window draws the frames; false headless.</summary>
+    public static bool drawnInWindow => Engine.Current.screen.drawnInWindow;
 }

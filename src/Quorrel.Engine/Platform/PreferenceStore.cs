@@ -19,15 +19,22 @@ namespace Quorrel.Engine;
 /// (or, without a change, after <see cref="RetryInterval"/>), and once more, unconditionally, by <see cref="Save"/>.
 ///
 /// Opening: a missing file is an empty store. A file that cannot be read or is not exactly what this store writes
-/// (bytes that are not UTF-8, not JSON, not an object, a duplicate key, or any value that is neither a 32-bit
-/// integer nor a string) is corrupt: it is moved aside whole to <c>prefs.json.corrupt-yyyyMMddTHHmmssZ</c> (with a
-/// "-N" suffix when that name exists), the move is logged, and the store starts empty, so every getter yields its
-/// default. Temporary files left by a killed write are deleted.
+/// (bytes that are not UTF-8, not JSON, not an object, a duplicate key, a key or string holding half of a surrogate
+/// pair, any value that is neither a 32-bit integer nor a string, or more than <see cref="MaxFileBytes"/>) is
+/// corrupt: it is moved aside whole to <c>prefs.json.corrupt-yyyyMMddTHHmmssZ</c> (with a "-N" suffix when that
+/// name exists), the move is logged, and the store starts empty, so every getter yields its default. Temporary
+/// files left by a killed write are deleted. Whatever the file holds, opening does not throw.
 ///
 /// The store is used from one thread (the engine's main thread); it does no locking.
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>
+    /// The largest file the store reads or writes. The game keeps a few hundred bytes; anything near this is not a
+    /// preference file, and reading it whole would only cost memory.
+    /// </summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     private const string TempMarker = ".tmp-";
     private const string CorruptMarker = ".corrupt-";
 
@@ -164,7 +171,11 @@ public sealed class PreferenceStore
         if (Path == null) { _dirty = false; return true; }
         try
         {
-            WriteAtomically(Path, Serialize());
+            byte[] content = Serialize();
+            // Written, it would be set aside as corrupt at the next start, and the file on the disk lost with it.
+            if (content.Length > MaxFileBytes)
+                throw new IOException($"the preferences take {content.Length} bytes, more than the {MaxFileBytes} a preference file may hold");
+            WriteAtomically(Path, content);
             _dirty = false;
             if (_failedAttempts > 0)
                 _log.Info($"Preferences written to {Path} after {_failedAttempts} failed attempt(s).");
@@ -262,27 +273,57 @@ public sealed class PreferenceStore
             _log.Error($"The preference file {path} is a directory; preferences start from their defaults and cannot be saved there.");
             return;
         }
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadAtMost(path, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return; // fresh install
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             SetAside($"it cannot be read: {e.Message}");
             return;
         }
-
-        if (TryParse(bytes, out var values, out string? problem))
+        if (bytes == null)
         {
-            foreach (var (k, v) in values) _values[k] = v;
+            SetAside($"it is larger than {MaxFileBytes} bytes");
             return;
         }
+
+        string problem;
+        try
+        {
+            if (TryParse(bytes, out var values, out problem))
+            {
+                foreach (var (k, v) in values) _values[k] = v;
+                return;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // TryParse reports what it knows as a problem; anything else is a file it did not foresee, and the
+            // game must still start.
+            problem = $"it cannot be read ({e.GetType().Name}: {e.Message})";
+        }
         SetAside(problem);
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (a device such as /dev/zero never ends).</summary>
+    private static byte[]? ReadAtMost(string path, int limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > limit) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>Parses exactly what <see cref="Serialize"/> writes: one JSON object of 32-bit integers and strings.</summary>
@@ -308,22 +349,39 @@ public sealed class PreferenceStore
                 problem = $"it holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
                 return false;
             }
+            int index = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                index++;
+                // A \u escape of half a surrogate pair is valid JSON but no text: it would throw on reading, and
+                // there is nothing to store it as.
+                if (!TryGetText(() => p.Name, out string name))
+                {
+                    problem = $"key number {index} holds half of a surrogate pair, which is no text";
+                    return false;
+                }
                 object value;
-                if (p.Value.ValueKind == JsonValueKind.String) value = p.Value.GetString()!;
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    if (!TryGetText(() => p.Value.GetString()!, out string text))
+                    {
+                        problem = $"the key \"{Shorten(name)}\" holds a string with half of a surrogate pair, which is no text";
+                        return false;
+                    }
+                    value = text;
+                }
                 else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) value = i;
                 else
                 {
                     string kind = p.Value.ValueKind == JsonValueKind.Number
-                        ? $"the number {p.Value.GetRawText()}, not a 32-bit integer"
+                        ? $"the number {Shorten(p.Value.GetRawText())}, not a 32-bit integer"
                         : $"a JSON {p.Value.ValueKind.ToString().ToLowerInvariant()}, neither an integer nor a string";
-                    problem = $"the key \"{p.Name}\" holds {kind}";
+                    problem = $"the key \"{Shorten(name)}\" holds {kind}";
                     return false;
                 }
-                if (!values.TryAdd(p.Name, value))
+                if (!values.TryAdd(name, value))
                 {
-                    problem = $"the key \"{p.Name}\" appears twice";
+                    problem = $"the key \"{Shorten(name)}\" appears twice";
                     return false;
                 }
             }
@@ -334,6 +392,31 @@ public sealed class PreferenceStore
             problem = $"it is not valid JSON ({e.Message})";
             return false;
         }
+    }
+
+    private static bool TryGetText(Func<string> read, out string text)
+    {
+        try
+        {
+            text = read();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
+    }
+
+    /// <summary>A key or number as the log shows it: cut short (a key may be a megabyte long) and on one line.</summary>
+    private static string Shorten(string raw)
+    {
+        const int max = 40;
+        string cut = raw.Length <= max ? raw : raw[..(char.IsHighSurrogate(raw[max - 1]) ? max - 1 : max)] + "...";
+        return string.Create(cut.Length, cut, static (span, c) =>
+        {
+            for (int i = 0; i < span.Length; i++) span[i] = char.IsControl(c[i]) ? '?' : c[i];
+        });
     }
 
     private void SetAside(string problem)

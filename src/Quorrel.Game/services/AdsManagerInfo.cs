@@ -96,7 +96,9 @@ public sealed class AdsManagerInfo : Behaviour
             return;
         }
         if (!map.TryGetValue("cmd", out var cmdText)) return;
-        int cmd = int.Parse(cmdText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        // null and numbers beyond an int are no decimal integer either: a parse error like any other.
+        if (cmdText == null || !int.TryParse(cmdText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int cmd))
+            throw new FormatException(cmdText == null ? "\"cmd\" is null, not a decimal integer" : "\"cmd\" is not a decimal integer of 32 bits");
         if (cmd != Const.CMD_CLOSE_VIEDO && cmd != Const.CMD_CLOSE_INTERSTITIAL) return;
         if (map.TryGetValue(Const.FLAG, out var flag) && flag == Const.FLAG_TRUE) ReceiveVideoReward();
     }

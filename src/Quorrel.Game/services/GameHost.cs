@@ -37,16 +37,45 @@ public sealed class LoggingHost : IGameHost
 
 /// <summary>
 /// The listener registered with the host: logs each answer and hands it to the bridge on the main thread, since
-/// the callbacks it runs change the round and the interface.
+/// the callbacks it runs change the round and the interface. An answer the bridge cannot read is one log line and
+/// changes nothing.
 /// </summary>
 public sealed class ExActivityListener(Engine.Engine engine) : IHostListener
 {
+    public const string Where = "ExActivityListener.sendToGame";
+    /// <summary>How much of an answer the log shows; the host may send up to a line of 64 KiB.</summary>
+    public const int LoggedLength = 1000;
+
     public void sendToGame(string message)
     {
         engine.Post(() =>
         {
-            Log.Info("==============" + message);
-            if (AdsManagerInfo.Instance is { } bridge) bridge.ReceiveJavaMessage(message);
-        }, "ExActivityListener.sendToGame");
+            Log.Info("==============" + ForLog(message));
+            if (AdsManagerInfo.Instance is not { } bridge) return;
+            try { bridge.ReceiveJavaMessage(message); }
+            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException)
+            {
+                // Garbage from the host is its fault, not the game's: a line without a stack trace.
+                Log.Warning($"{Where}: the host's answer cannot be read and changes nothing ({e.GetType().Name}: {ForLog(e.Message)})");
+            }
+        }, Where);
+    }
+
+    /// <summary>
+    /// The answer as the log shows it: control characters as \u escapes, so that a host's text cannot break the
+    /// log's lines or steer the terminal that shows it, and cut short after <see cref="LoggedLength"/>.
+    /// </summary>
+    public static string ForLog(string message)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(message.Length, LoggedLength) + 16);
+        int shown = 0;
+        for (; shown < message.Length && sb.Length < LoggedLength; shown++)
+        {
+            char c = message[shown];
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        if (shown < message.Length) sb.Append($"... ({message.Length} characters)");
+        return sb.ToString();
     }
 }

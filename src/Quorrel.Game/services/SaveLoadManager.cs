@@ -76,6 +76,9 @@ public static class SaveLoadManager
 
     public static void setHighEndDevice(int i) => Set(HighEndKey, i);
 
+    /// <summary>True once a device class is stored in "highEnd", whatever it is.</summary>
+    public static bool hasHighEndDevice() => Prefs.HasKey(HighEndKey);
+
     /// <summary>"order": the level order, returned unchanged; default <see cref="DefaultLevelOrder"/>.</summary>
     public static string getLevelOrder() => Prefs.GetString(OrderKey, DefaultLevelOrder);
 

@@ -5,11 +5,16 @@ using Quorrel.Engine;
 namespace Quorrel.Game;
 
 /// <summary>
-/// Fixes the target frame rate and, on the first launch only, measures the frame rate over the first rounds:
-/// the first round warms up, the second and third are sampled, and a device that averaged above
+/// Fixes the target frame rate and, on the first launch in a window only, measures the frame rate over the first
+/// rounds: the first round warms up, the second and third are sampled, and a device that averaged above
 /// <see cref="UpgradeAverage"/> with no frame at or below <see cref="MinimumFps"/> counts as high end ("highEnd"
 /// 1, quality level 3). One lives for the whole run; it must be created before the level builder starts, which
 /// ends the first launch by moving the level cycle from −1 to 0.
+///
+/// A run without a window (a test, a script, a first start on a machine without a display) measures nothing
+/// and stores no device class, since its frame times say nothing about the device. It plays with the default
+/// class, and the first launch in a window measures, also after such runs have ended the first launch: no device
+/// class is stored yet then.
 /// </summary>
 public sealed class QualityController : Behaviour
 {
@@ -46,7 +51,8 @@ public sealed class QualityController : Behaviour
 
     public void HighEndDeviceCheck()
     {
-        if (SaveLoadManager.getLevelCycle() >= 0)
+        bool undecided = SaveLoadManager.getLevelCycle() < 0 || !SaveLoadManager.hasHighEndDevice();
+        if (!undecided || !Screen.drawnInWindow)
         {
             Objects.Destroy(gameObject);
             return;

@@ -177,8 +177,11 @@ public sealed class HeadlessRunTests : IDisposable
         var dump = Load(_dir["later.json"]);
         Assert.Equal("Game", (string)dump["scene"]!);
         Assert.Equal("Player", (string)Object(dump, "Ball Start/Ball")["tag"]!);
-        // The frame-rate probe came along from the loading scene, and the game scene's own copy went.
-        Assert.Single(dump["objects"]!.AsArray(), o => (string)o!["path"]! == "QualityController");
+        // Headless, neither the loading scene's frame-rate probe nor the game scene's stays: only frames drawn in a
+        // window are measured, and no device class is stored.
+        Assert.DoesNotContain(dump["objects"]!.AsArray(), o => (string)o!["path"]! == "QualityController");
+        Assert.Null(dump["prefs"]!["highEnd"]);
+        Assert.Equal(0, (int)dump["prefs"]!["levelCycle"]!);
     }
 
     [Fact]

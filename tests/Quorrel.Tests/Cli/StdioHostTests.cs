@@ -1,9 +1,13 @@
 using System.Diagnostics;
+using System.IO.Pipes;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorrel.Engine;
 using Quorrel.Game;
+using Quorrel.Game.Scenes;
+using Quorrel.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Quorrel.Tests.Cli;
 
@@ -11,8 +15,13 @@ namespace Quorrel.Tests.Cli;
 public sealed class StdioHostTests : IDisposable
 {
     private readonly TempFolder _dir = new();
+    private readonly ITestOutputHelper _output;
 
-    public StdioHostTests() => ClassState.ResetForNewRun();
+    public StdioHostTests(ITestOutputHelper output)
+    {
+        _output = output;
+        ClassState.ResetForNewRun();
+    }
 
     public void Dispose()
     {
@@ -123,6 +132,190 @@ public sealed class StdioHostTests : IDisposable
         var log = File.ReadAllText(_dir["run.log"]);
         Assert.Contains("==============this is no JSON", log);
         Assert.Contains("""=============={"cmd":"8","flag":"1"}""", log);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_at_the_start_of_the_input_is_no_part_of_the_first_answer()
+    {
+        var (answers, _) = Read("\uFEFF{\"cmd\":\"8\",\"flag\":\"1\"}\n\uFEFF{\"cmd\":\"9\"}\n");
+
+        // Only the first: further on, the mark is what the host sent, and the bridge finds the answer garbled.
+        Assert.Equal(["""{"cmd":"8","flag":"1"}""", "\uFEFF{\"cmd\":\"9\"}"], answers);
+    }
+
+    /// <summary>
+    /// Ten thousand generated lines (<see cref="HostLineGenerator"/>) reach a game scene that plays rounds, through
+    /// the stdio host's reader on a real pipe, in bursts from one line to floods of two thousand, with frames run
+    /// after each burst until every line of it was handled. Before most bursts the game has asked for a video,
+    /// and the burst holds one answer that pays it out among the garbage: that one takes effect, once, and garbage
+    /// never pays. The rounds go on, no answer ends in an error report, and the saved progress is all on the disk.
+    /// </summary>
+    [Fact]
+    public void Ten_thousand_host_lines_of_garbage_floods_and_answers_leave_the_game_playing_its_progress_saved_and_each_answer_in_effect()
+    {
+        var pipe = new AnonymousPipeServerStream(PipeDirection.Out);
+        var readEnd = new AnonymousPipeClientStream(PipeDirection.In, pipe.ClientSafePipeHandle);
+        try
+        {
+            FloodAndCheck(pipe, readEnd);
+        }
+        finally
+        {
+            // The write end first, so that the reader meets the end of its input: the read end of a pipe does not
+            // close under a read in progress.
+            pipe.Dispose();
+            readEnd.Dispose();
+        }
+    }
+
+    private void FloodAndCheck(AnonymousPipeServerStream pipe, AnonymousPipeClientStream readEnd)
+    {
+        const int Lines = 10_000;
+        const string Saved = """
+            {"lvl": 25, "atb": 500, "highscore": 0, "levelCycle": 2, "highEnd": 1, "sound": 1, "vibration": 0,
+             "order": "700,701", "admRights": 41, "dataLevel": 7}
+            """;
+        string prefsFile = _dir.Write("prefs.json", Saved);
+        var before = PreferenceStore.Open(prefsFile, new EngineLog { WriteToStandardError = false }).Snapshot();
+        var random = new Random(20240506);
+        var lines = new HostLineGenerator(1);
+
+        var output = new StringWriter();
+        var t = new TestEngine(new EngineOptions { PrefsPath = prefsFile });
+        var engine = t.Engine;
+        var host = new CountingHost(new StdioHost(new StreamReader(readEnd, new UTF8Encoding(false)), output, engine.log));
+        AdsManagerInfo.host = host;
+        engine.resources.OverrideTexts("Levels/", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scripts", "levels", "open-field.txt")));
+        GameSetup.RegisterScenes(engine);
+        engine.LoadSceneNow(GameScene.Name);
+        // From here on, a line that starts so is the listener's copy of an answer.
+        int handled = 0, dropped = 0, errorReports = 0, longestLine = 0;
+        string? controlled = null;
+        bool ended = false;
+        engine.log.LineWritten += l =>
+        {
+            longestLine = Math.Max(longestLine, l.Length);
+            if (l.Any(char.IsControl)) controlled ??= l;
+            if (l.StartsWith(AdsManagerInfo.ReceiveErrorLog, StringComparison.Ordinal)) return; // the answer null
+            if (l.StartsWith("==============", StringComparison.Ordinal)) handled++;
+            else if (l.Contains("longer than", StringComparison.Ordinal)) Interlocked.Increment(ref dropped);
+            else if (l.Contains("the input has ended", StringComparison.Ordinal)) Volatile.Write(ref ended, true);
+            else if (l.Contains("Exception in ", StringComparison.Ordinal)) errorReports++;
+        };
+        var driver = new RoundDriver(engine);
+        var bridge = AdsManagerInfo.Instance!;
+        int frames = 0, longestWait = 0;
+
+        void Frame()
+        {
+            engine.input.BeginFrame();
+            driver.BeforeFrame();
+            engine.RunFrame(TestEngine.Frame);
+            driver.AfterFrame();
+            frames++;
+        }
+        int Commands() => output.ToString().Count(c => c == '\n');
+
+        int written = 0, expectHandled = 0, expectDropped = 0, paid = 0, asked = 0, superseded = 0, bursts = 0;
+        var bytes = new List<byte>();
+        while (written < Lines)
+        {
+            int size = Math.Min(Lines - written, random.Next(25) == 0 ? 500 + random.Next(1500) : 1 + random.Next(40));
+            int payAt = random.Next(4) > 0 ? random.Next(size) : -1;
+            int paidBefore = paid, commandsBefore = Commands();
+            if (payAt >= 0)
+            {
+                bridge.PlayAdsVideo(() => paid++);
+                asked++;
+            }
+            bytes.Clear();
+            for (int i = 0; i < size; i++)
+            {
+                byte[] line = i == payAt ? Encoding.UTF8.GetBytes(HostLineGenerator.Paying[random.Next(HostLineGenerator.Paying.Length)]) : lines.Garbage();
+                string read = new UTF8Encoding(false, false).GetString(line);
+                if (read.Length > StdioHost.MaxLineLength) expectDropped++;
+                else if (read.TrimEnd('\r').Trim().Length > 0) expectHandled++;
+                bytes.AddRange(line);
+                bytes.Add((byte)'\n');
+            }
+            pipe.Write(bytes.ToArray());
+            pipe.Flush();
+            written += size;
+            bursts++;
+
+            // Frames run while answers wait for the main thread; while the reader is still at work, the test waits
+            // for it (a loaded machine may keep it from running for a while) instead of playing on without them.
+            int waited = 0;
+            var sinceBurst = Stopwatch.StartNew();
+            while (handled < expectHandled || Volatile.Read(ref dropped) < expectDropped)
+            {
+                Assert.True(sinceBurst.Elapsed < TimeSpan.FromMinutes(1),
+                    $"burst {bursts}: {handled} of {expectHandled} lines handled, {dropped} of {expectDropped} dropped after {waited} frames");
+                if (host.delivered > handled) { Frame(); waited++; }
+                else Thread.Sleep(1);
+            }
+            longestWait = Math.Max(longestWait, waited);
+            // Play goes on between the host's bursts too.
+            for (int i = random.Next(12); i > 0; i--) Frame();
+            Assert.True(handled == expectHandled, $"burst {bursts}: {handled} lines handled, {expectHandled} sent");
+
+            // The game may itself have asked the host for something since (an interstitial after a game over):
+            // its callback then replaced this one, and the answer paid out that.
+            bool replaced = Commands() > commandsBefore + (payAt >= 0 ? 1 : 0);
+            if (replaced && payAt >= 0) superseded++;
+            int gained = paid - paidBefore;
+            if (payAt < 0) Assert.True(gained == 0, $"burst {bursts} of garbage only paid out");
+            else if (replaced) Assert.InRange(gained, 0, 1);
+            else Assert.True(gained == 1, $"burst {bursts}: its answer paid out {gained} times");
+        }
+
+        pipe.Dispose();
+        for (int i = 0; !Volatile.Read(ref ended); i++)
+        {
+            Assert.True(i < 600, "the host's reader did not reach the end of its input");
+            Frame();
+        }
+        for (int i = 0; i < 60; i++) Frame();
+        var last = engine.prefs.Snapshot();
+        int framesOfPlay = driver.framesOfPlay, starts = driver.starts;
+        t.Dispose();
+
+        _output.WriteLine($"{framesOfPlay} frames of play; {written} lines in {bursts} bursts over {frames} frames (the longest burst took {longestWait} frames): {handled} handled, " +
+                          $"{dropped} too long; {asked} videos asked for, {paid} paid out, {superseded} answers went to a callback of the game's own; {driver.Summary()}");
+        Assert.Equal(expectDropped, dropped);
+        Assert.Equal(0, errorReports);
+        // What the host sent cannot break the log's lines, steer the terminal that shows them or fill the disk.
+        Assert.Null(controlled);
+        Assert.InRange(longestLine, 0, 2 * ExActivityListener.LoggedLength);
+        Assert.True(asked - superseded > asked / 2, $"{superseded} of {asked} answers found the game's own callback");
+        // The game played on throughout.
+        Assert.True(framesOfPlay > frames / 3 && starts >= 2, $"{framesOfPlay} of {frames} frames of play; {driver.Summary()}");
+        // Nothing saved is lost: the settings stand, the progress went only forward, and the file holds all of it.
+        var reopened = PreferenceStore.Open(prefsFile, new EngineLog { WriteToStandardError = false }).Snapshot();
+        Assert.Equal(last.OrderBy(p => p.Key, StringComparer.Ordinal), reopened.OrderBy(p => p.Key, StringComparer.Ordinal));
+        foreach (var key in new[] { "sound", "vibration", "order", "admRights", "highEnd", "levelCycle", "dataLevel" })
+            Assert.Equal(before[key], reopened[key]);
+        Assert.True((int)reopened["lvl"] >= 25 && (int)reopened["atb"] >= 500, $"lvl {reopened["lvl"]}, atb {reopened["atb"]}");
+        Assert.Empty(Directory.GetFiles(_dir.Root, "prefs.json.corrupt-*"));
+    }
+
+    /// <summary>Passes everything through, counting the answers the host hands to the game's listener.</summary>
+    private sealed class CountingHost(IGameHost inner) : IGameHost
+    {
+        private int _delivered;
+        public int delivered => Volatile.Read(ref _delivered);
+
+        public void setListener(IHostListener listener) => inner.setListener(new Counting(this, listener));
+        public void receiveGameMessage(string message) => inner.receiveGameMessage(message);
+
+        private sealed class Counting(CountingHost host, IHostListener listener) : IHostListener
+        {
+            public void sendToGame(string message)
+            {
+                listener.sendToGame(message);
+                Interlocked.Increment(ref host._delivered);
+            }
+        }
     }
 
     private static async Task Answer(Process child, string line)

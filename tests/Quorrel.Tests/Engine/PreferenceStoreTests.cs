@@ -156,6 +156,20 @@ public sealed class PreferenceStoreTests : IDisposable
         { "invalid utf-8", new byte[] { (byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}' } },
         { "binary junk", new byte[] { 0, 1, 2, 3, 0xC3, 0x28, 0xA0, 0xA1 } },
         { "comment", "{\"lvl\": 1 /* hand edit */}"u8.ToArray() },
+        // Escapes of half a surrogate pair are valid JSON, but no text.
+        { "half a surrogate pair in a string", "{\"zz\":\"\\ud83d\"}"u8.ToArray() },
+        { "half a surrogate pair in a key", "{\"\\ud83d\":1}"u8.ToArray() },
+        { "half a pair in a key of a wrong value", "{\"\\ud83d\":1.5}"u8.ToArray() },
+        { "a low half alone", "{\"lvl\": 3, \"order\": \"7\\udc000\"}"u8.ToArray() },
+        { "a pair the wrong way round", "{\"order\": \"\\ude00\\ud83d\"}"u8.ToArray() },
+        { "half a pair as raw bytes", new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xED, 0xA0, 0xBD, (byte)'"', (byte)'}' } },
+        { "byte order mark", [0xEF, 0xBB, 0xBF, .. "{\"lvl\": 3}"u8.ToArray()] },
+        { "utf-16", System.Text.Encoding.Unicode.GetBytes("{\"lvl\": 3}") },
+        { "NUL after the object", "{\"lvl\": 3}\0"u8.ToArray() },
+        { "raw control character in a string", "{\"order\": \"7\n0\"}"u8.ToArray() },
+        { "deep nesting", Encoding.ASCII.GetBytes("{\"lvl\": " + new string('[', 10_000) + new string(']', 10_000) + "}") },
+        { "a number of a thousand digits", Encoding.ASCII.GetBytes("{\"lvl\": " + new string('9', 1000) + "}") },
+        { "exponent", "{\"lvl\": 1e2}"u8.ToArray() },
     };
 
     [Theory]
@@ -187,6 +201,77 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SaveIfChanged();
         Assert.Equal(2, PreferenceStore.Open(file, QuietLog()).GetInt("lvl", 0));
         Assert.True(File.Exists(asideFile));
+    }
+
+    public static TheoryData<string, Dictionary<string, object>> UnusualValidFiles => new()
+    {
+        { "{}", new() },
+        { " \r\n\t{\"lvl\" : 1 ,\"order\":\"x\"}\n\n", new() { ["lvl"] = 1, ["order"] = "x" } },
+        { "{\"a\":\"\\ud83d\\ude00\", \"b\":\"\\uD83D\\uDE00\"}", new() { ["a"] = "\U0001F600", ["b"] = "\U0001F600" } },
+        { "{\"\\u6700\\u597d\":-2147483648, \"\\u0000\":\"\\u0000\\/\"}", new() { ["最好"] = int.MinValue, ["\0"] = "\0/" } },
+        { "{\"lvl\":-0,\"atb\":2147483647}", new() { ["lvl"] = 0, ["atb"] = int.MaxValue } },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusualValidFiles))]
+    public void A_valid_file_written_by_hand_or_another_program_is_read_as_it_is_and_left_alone(string json, Dictionary<string, object> values)
+    {
+        string file = File_();
+        File.WriteAllText(file, json);
+        var log = QuietLog();
+
+        var store = PreferenceStore.Open(file, log);
+
+        Assert.Equal(values.OrderBy(p => p.Key, StringComparer.Ordinal), store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal));
+        Assert.Equal(json, File.ReadAllText(file));
+        Assert.Empty(log.Recent);
+    }
+
+    [Fact]
+    public void A_file_larger_than_a_preference_file_holds_or_one_that_never_ends_is_moved_aside()
+    {
+        string file = File_();
+        var big = new byte[PreferenceStore.MaxFileBytes + 1];
+        Array.Fill(big, (byte)'x');
+        "{\"a\":\""u8.CopyTo(big);
+        "\"}"u8.CopyTo(big.AsSpan(big.Length - 2));
+        File.WriteAllBytes(file, big);
+
+        var store = PreferenceStore.Open(file, QuietLog());
+
+        Assert.Empty(store.Snapshot());
+        Assert.Equal(big, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"))));
+
+        // A link to a device without an end: the link is moved aside, not the device read for ever.
+        string link = File_("linked.json");
+        File.CreateSymbolicLink(link, "/dev/zero");
+        var log = QuietLog();
+        var linked = PreferenceStore.Open(link, log);
+        Assert.Empty(linked.Snapshot());
+        Assert.False(File.Exists(link));
+        Assert.Equal("/dev/zero", new FileInfo(Assert.Single(Directory.GetFiles(_dir, "linked.json.corrupt-*"))).LinkTarget);
+        Assert.Contains(log.Recent, l => l.Contains("larger than", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Preferences_too_large_for_a_preference_file_are_not_written_over_the_last_good_file()
+    {
+        string file = File_();
+        var log = QuietLog();
+        var store = PreferenceStore.Open(file, log);
+        store.SetInt("lvl", 7);
+        Assert.True(store.Save());
+
+        store.SetString("huge", new string('x', PreferenceStore.MaxFileBytes));
+        Assert.False(store.Save());
+
+        Assert.Contains(log.Recent, l => l.Contains("could not be written", StringComparison.Ordinal) && l.Contains("more than", StringComparison.Ordinal));
+        Assert.True(store.IsDirty);
+        Assert.Equal(new Dictionary<string, object> { ["lvl"] = 7 }, PreferenceStore.Open(file, QuietLog()).Snapshot());
+        // Once it fits again, everything else is written.
+        store.DeleteKey("huge");
+        Assert.True(store.Save());
+        Assert.Equal(7, PreferenceStore.Open(file, QuietLog()).GetInt("lvl", 0));
     }
 
     [Fact]

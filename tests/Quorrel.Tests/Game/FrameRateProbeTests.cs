@@ -1,27 +1,32 @@
 using System.Globalization;
 using Quorrel.Engine;
 using Quorrel.Game;
+using Quorrel.Tests.Cli;
 using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Game;
 
 /// <summary>
 /// The frame-rate probe on a first launch, fed rounds of chosen frame rates: a round runs while
-/// <see cref="GameManager.isRunning"/> is set, and every frame of it is sampled but the one that starts it.
+/// <see cref="GameManager.isRunning"/> is set, and every frame of it is sampled but the one that starts it. The
+/// frames count as drawn in a window unless a test says otherwise.
 /// </summary>
 public sealed class FrameRateProbeTests : IDisposable
 {
+    private readonly TempFolder _dir = new();
     private readonly TestEngine _t;
 
     public FrameRateProbeTests()
     {
         ClassState.ResetForNewRun();
         _t = new TestEngine();
+        _t.Engine.screen.drawnInWindow = true;
     }
 
     public void Dispose()
     {
         _t.Dispose();
+        _dir.Dispose();
         ClassState.ResetForNewRun();
     }
 
@@ -120,22 +125,102 @@ public sealed class FrameRateProbeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
-    public void A_later_launch_has_no_probe_no_quality_change_and_no_write_of_the_flag(int levelCycle)
+    [InlineData(0, 0)]
+    [InlineData(3, 1)]
+    [InlineData(3, 0)]
+    public void A_later_launch_has_no_probe_no_quality_change_and_no_write_of_the_flag(int levelCycle, int highEnd)
     {
         Prefs.SetInt("levelCycle", levelCycle);
+        Prefs.SetInt("highEnd", highEnd);
         var probe = Create();
         Round("60*30");
         Round("40*30");
         Round("60*30");
 
         Assert.True(probe.isDestroyed);
-        Assert.False(Prefs.HasKey("highEnd"));
+        Assert.Equal(highEnd, Prefs.GetInt("highEnd", -1));
         Assert.Equal(QualityState.DefaultLevel, QualitySettings.GetQualityLevel());
         Assert.Equal(60, Screen.targetFrameRate);
         Assert.Equal(0, Measured);
         Assert.Empty(Verdicts);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    public void A_run_without_a_window_measures_nothing_stores_no_device_class_and_plays_with_the_default_one(int levelCycle)
+    {
+        _t.Engine.screen.drawnInWindow = false;
+        if (levelCycle >= 0) Prefs.SetInt("levelCycle", levelCycle);
+        var probe = Create();
+        Round("60*30");
+        Round("60*30");
+        Round("60*30");
+        Round("60*30");
+
+        Assert.True(probe.isDestroyed);
+        Assert.False(Prefs.HasKey("highEnd"));
+        Assert.Equal(1, SaveLoadManager.getHighEndDevice());
+        Assert.Equal(QualityState.DefaultLevel, QualitySettings.GetQualityLevel());
+        Assert.Equal(60, Screen.targetFrameRate);
+        Assert.Equal(0, Measured);
+        Assert.Empty(Verdicts);
+    }
+
+    [Fact]
+    public void The_first_launch_in_a_window_measures_also_when_runs_without_one_ended_the_first_launch_before()
+    {
+        Prefs.SetInt("levelCycle", 4);
+        var probe = Create();
+        Assert.False(probe.isDestroyed);
+        Assert.Equal(0, Prefs.GetInt("highEnd", -1));
+        Assert.Equal(QualityController.MeasuringQuality, QualitySettings.GetQualityLevel());
+
+        Round("20*30");
+        Round("60*30");
+        Round("60*30");
+
+        Assert.EndsWith("Upgrading quality: True", Assert.Single(Verdicts));
+        Assert.Equal(1, Prefs.GetInt("highEnd", -1));
+        Assert.Equal(4, SaveLoadManager.getLevelCycle());
+    }
+
+    /// <summary>
+    /// The program's first start on a fresh install, headless (as a test or a machine without a display has it),
+    /// then the next launch in a window on the file it left: the headless start plays past the first launch but
+    /// leaves the device class to the window, which measures it.
+    /// </summary>
+    [Fact]
+    public void A_headless_first_start_of_the_program_leaves_the_measuring_to_the_next_launch_in_a_window()
+    {
+        string file = _dir["prefs.json"];
+        var error = new StringWriter();
+        int code = Quorrel.Program.Run(["--headless", "--frames", "120", "--prefs", file, "--log", _dir["run.log"]], new StringWriter(), error);
+        Assert.True(code == 0, error.ToString());
+        var left = PreferenceStore.Open(file, new EngineLog { WriteToStandardError = false }).Snapshot();
+        Assert.Equal(0, left["levelCycle"]);
+        Assert.False(left.ContainsKey("highEnd"));
+        ClassState.ResetForNewRun();
+
+        using var scene = new RoundScene(window: true, prefs: p =>
+        {
+            foreach (var (key, value) in left.Where(v => v.Key != "order"))
+            {
+                if (value is int i) p.SetInt(key, i);
+                else p.SetString(key, (string)value);
+            }
+        });
+        Assert.Equal(0, scene.Prefs.GetInt("highEnd", -1));
+        Assert.Equal(QualityController.MeasuringQuality, QualitySettings.GetQualityLevel());
+        for (int round = 0; round < 3; round++)
+        {
+            scene.GameOver(collision: true);
+            scene.Run(RoundScene.Second * 2);
+            scene.Gm.resetGame(false);
+            scene.Run(RoundScene.Second);
+        }
+        Assert.Contains(scene.Log, l => l.EndsWith("Upgrading quality: True", StringComparison.Ordinal));
+        Assert.Equal(1, scene.Prefs.GetInt("highEnd", -1));
     }
 
     [Fact]
@@ -174,7 +259,7 @@ public sealed class FrameRateProbeTests : IDisposable
     [Fact]
     public void Started_directly_the_game_scene_makes_the_probe_before_its_level_builder_ends_the_first_launch()
     {
-        using var scene = new RoundScene();
+        using var scene = new RoundScene(window: true);
         var probe = QualityController.instance!;
         Assert.False(probe.isDestroyed);
         Assert.Equal(0, SaveLoadManager.getLevelCycle());
@@ -198,10 +283,14 @@ public sealed class FrameRateProbeTests : IDisposable
     [Fact]
     public void On_a_later_launch_the_game_scene_keeps_no_probe()
     {
-        using var scene = new RoundScene(prefs: p => p.SetInt("levelCycle", 0));
+        using var scene = new RoundScene(window: true, prefs: p =>
+        {
+            p.SetInt("levelCycle", 0);
+            p.SetInt("highEnd", 0);
+        });
         scene.Run();
         Assert.Empty(Objects.FindObjectsOfType<QualityController>());
-        Assert.False(scene.Prefs.HasKey("highEnd"));
+        Assert.Equal(0, scene.Prefs.GetInt("highEnd", -1));
         Assert.Equal(QualityState.DefaultLevel, QualitySettings.GetQualityLevel());
     }
 

@@ -159,6 +159,11 @@ public class HostBridgeTests
     [InlineData("{\"cmd\":\"8.0\",\"flag\":\"1\"}")]
     [InlineData("{\"cmd\":8,\"flag\":\"1\"}")]
     [InlineData("[\"8\"]")]
+    [InlineData("{\"cmd\":null,\"flag\":\"1\"}")]
+    [InlineData("{\"cmd\":\"99999999999\",\"flag\":\"1\"}")]
+    [InlineData("{\"cmd\":\"-2147483649\",\"flag\":\"1\"}")]
+    [InlineData("{\"cmd\":\"\\ud83d\",\"flag\":\"1\"}")]
+    [InlineData("\uFEFF{\"cmd\":\"8\",\"flag\":\"1\"}")]
     public void A_garbled_answer_fails_with_a_parse_error_that_leaves_the_callback_and_the_frame_loop_alone(string answer)
     {
         using var rig = new Rig();
@@ -177,6 +182,33 @@ public class HostBridgeTests
         Assert.Equal(frame + 3, Time.frameCount);
         Assert.Contains(rig.T.LogLines, l => l.Contains("ExActivityListener.sendToGame", StringComparison.Ordinal));
         Assert.Equal(1, ran);
+        // One line that says so, not an error report with a stack trace.
+        Assert.Single(rig.T.LogLines, l => l.Contains("the host's answer cannot be read and changes nothing", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.T.LogLines, l => l.Contains("Exception in ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{\"cmd\":\"8\",\"flag\":\"1\"}", "{\"cmd\":\"8\",\"flag\":\"1\"}")]
+    [InlineData("a\u001b[2Jb\rc\0d\u0085e\u007f", "a\\u001b[2Jb\\u000dc\\u0000d\\u0085e\\u007f")]
+    [InlineData("最好 \U0001F600 \\u0000", "最好 \U0001F600 \\u0000")]
+    public void The_log_shows_an_answer_with_its_control_characters_escaped(string answer, string logged)
+    {
+        using var rig = new Rig();
+        rig.Bridge();
+
+        rig.Host.listener!.sendToGame(answer);
+        rig.T.Run();
+
+        Assert.Contains(ListenerLog + logged, rig.T.LogLines);
+    }
+
+    [Fact]
+    public void The_log_shows_a_long_answer_cut_short_with_its_length()
+    {
+        string answer = "{\"cmd\":\"7\",\"pad\":\"" + new string('x', 60_000) + "\"}";
+        string shown = ExActivityListener.ForLog(answer);
+        Assert.Equal(answer[..ExActivityListener.LoggedLength] + $"... ({answer.Length} characters)", shown);
+        Assert.Equal("", ExActivityListener.ForLog(""));
     }
 
     [Fact]

@@ -215,6 +215,7 @@ public sealed class LoadingSceneTests : IDisposable
     [Fact]
     public void On_a_first_launch_the_probe_made_here_measures_in_the_game_scene_and_its_copy_there_goes()
     {
+        _t.Engine.screen.drawnInWindow = true;
         Start();
         var probe = QualityController.instance!;
         Assert.Equal(0, Prefs.GetInt("highEnd", -1));

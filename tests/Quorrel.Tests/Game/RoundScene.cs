@@ -21,7 +21,8 @@ public sealed class RoundScene : IDisposable
 
     private readonly TempFolder _assets = new();
 
-    public RoundScene(string? level = null, Action<PreferenceStore>? prefs = null, int seed = 1)
+    /// <param name="window">The frames count as drawn in a window, as the window runner has them.</param>
+    public RoundScene(string? level = null, Action<PreferenceStore>? prefs = null, int seed = 1, bool window = false)
     {
         ClassState.ResetForNewRun();
         AdsManagerInfo.host = Host;
@@ -35,6 +36,7 @@ public sealed class RoundScene : IDisposable
         T = new TestEngine(new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root, Seed = seed });
         Prefs.SetString("order", "700");
         prefs?.Invoke(Prefs);
+        T.Engine.screen.drawnInWindow = window;
         T.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         T.Engine.LoadSceneNow(GameScene.Name);
         CompleteInterface();
