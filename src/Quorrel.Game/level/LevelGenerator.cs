@@ -101,10 +101,10 @@ public sealed partial class LevelGenerator : Behaviour
     }
 
     /// <summary>
-    /// False when the build stopped without a level text. A text that cannot be built stops the build at its report,
-    /// which is raised, with what was created by then left in <see cref="allObstacles"/>, while the level test mode
-    /// or the admin mode is on (the report is then also in <see cref="buildFailure"/>, for the screen); in ordinary
-    /// play another level file stands in for it, as for a missing one, so that a player never meets an empty field.
+    /// False when there is no level text at all. A text that cannot be built raises its report where it fails,
+    /// leaving what was built by then in <see cref="allObstacles"/> and the report in <see cref="buildFailure"/> for
+    /// the screen, in the level test mode, in admin mode, or when no other file can stand in. In ordinary play another
+    /// file of 700 to 738 stands in for it, as for a missing one, so that a player never meets an empty field.
     /// </summary>
     private bool BuildLevel()
     {
@@ -142,7 +142,7 @@ public sealed partial class LevelGenerator : Behaviour
                 (failed ??= new List<string>()).Add(bad);
                 standIn = DrawFallback(failed);
                 // With no file to stand in, the build stops where the report says, as in the test mode.
-                if (standIn == null) { levelNumber = bad; throw; }
+                if (standIn == null) throw;
                 buildFailure = null;
                 Log.Error($"Level file {bad} cannot be built, level file {levelNumber} stands in for it: {e.Message}");
                 foreach (var o in allObstacles)
