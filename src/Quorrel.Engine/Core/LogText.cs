@@ -15,20 +15,23 @@ public static class LogText
     /// reorders or breaks lines written as <c>\uXXXX</c>; a backslash stays as it is. Returns the same instance
     /// when nothing needs escaping.
     /// </summary>
-    public static string Escape(string text) => Escape(text, keepLineFeeds: true);
+    public static string Escape(string text) => Escape(text, keepLayout: true);
 
-    /// <summary>As <see cref="Escape(string)"/>, with line feeds escaped too when <paramref name="keepLineFeeds"/> is false.</summary>
-    public static string Escape(string text, bool keepLineFeeds)
+    /// <summary>
+    /// As <see cref="Escape(string)"/>; with <paramref name="keepLayout"/> false, tabs and line feeds are escaped too,
+    /// so that a peer's text stays on its one line.
+    /// </summary>
+    public static string Escape(string text, bool keepLayout)
     {
         int i = 0;
-        while (i < text.Length && !NeedsEscape(text, i, keepLineFeeds)) i = Next(text, i);
+        while (i < text.Length && !NeedsEscape(text, i, keepLayout)) i = Next(text, i);
         if (i == text.Length) return text;
 
         var sb = new StringBuilder(text.Length + 16);
         sb.Append(text, 0, i);
         while (i < text.Length)
         {
-            if (NeedsEscape(text, i, keepLineFeeds))
+            if (NeedsEscape(text, i, keepLayout))
             {
                 sb.Append("\\u").Append(((int)text[i]).ToString("X4", CultureInfo.InvariantCulture));
                 i++;
@@ -46,15 +49,14 @@ public static class LogText
     // A surrogate pair moves on by two units; everything else by one.
     private static int Next(string s, int i) => char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? i + 2 : i + 1;
 
-    private static bool NeedsEscape(string s, int i, bool keepLineFeeds)
+    private static bool NeedsEscape(string s, int i, bool keepLayout)
     {
         char c = s[i];
         if (c < ' ')
         {
-            if (c == '\t') return false;
-            if (c == '\n') return !keepLineFeeds;
+            if (c is '\t' or '\n') return !keepLayout;
             // The line end of Windows stays a line end.
-            if (c == '\r') return !(keepLineFeeds && i + 1 < s.Length && s[i + 1] == '\n');
+            if (c == '\r') return !(keepLayout && i + 1 < s.Length && s[i + 1] == '\n');
             return true;
         }
         if (c < '\u007F') return false;

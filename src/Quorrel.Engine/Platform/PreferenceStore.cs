@@ -413,10 +413,7 @@ public sealed class PreferenceStore
     {
         const int max = 40;
         string cut = raw.Length <= max ? raw : raw[..(char.IsHighSurrogate(raw[max - 1]) ? max - 1 : max)] + "...";
-        return string.Create(cut.Length, cut, static (span, c) =>
-        {
-            for (int i = 0; i < span.Length; i++) span[i] = char.IsControl(c[i]) ? '?' : c[i];
-        });
+        return LogText.Escape(cut, keepLayout: false);
     }
 
     private void SetAside(string problem)

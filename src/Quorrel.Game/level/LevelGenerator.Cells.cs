@@ -99,7 +99,7 @@ public sealed partial class LevelGenerator
             int partCount = Cut(cell, 0..cell.Length, '@', parts);
             int fieldCount = Cut(cell, parts[0], '|', f);
             var letter = cell.AsSpan(f[0]);
-            if (letter.Length == 0 || (fieldCount > 1 && cell.AsSpan(f[1]).SequenceEqual("-1"))) continue;
+            if (CreatesNothing(cell, f, fieldCount)) continue;
             if (fieldCount < ShapeFields)
                 throw new LevelTextException($"Invalid level cell \"{cell}\" of L: {index} C: {j} in CSV: {levelNumber}: its shape part has {fieldCount} fields, it needs {ShapeFields}.",
                     j, index, "cell");
@@ -125,6 +125,10 @@ public sealed partial class LevelGenerator
             else BuildCluster(cell, j, index, shape, objectType, r, pattern, scale, rotation, lane, displacement, motion);
         }
     }
+
+    // An empty letter or the colour -1 leaves the lane free, whatever the other fields hold.
+    private static bool CreatesNothing(string cell, ReadOnlySpan<Range> f, int fieldCount) =>
+        cell.AsSpan(f[0]).Length == 0 || (fieldCount > 1 && cell.AsSpan(f[1]).SequenceEqual("-1"));
 
     /// <summary>Index into <see cref="obstacles"/> of a shape letter; any other text is 0.</summary>
     public int getShapeIndex(string s) => ShapeIndex(s);

@@ -77,7 +77,7 @@ public sealed partial class LevelGenerator
                 if (cell.Length == 0) continue;
                 Cut(cell, 0..cell.Length, '@', parts);
                 int fieldCount = Cut(cell, parts[0], '|', f);
-                if (cell.AsSpan(f[0]).Length == 0 || (fieldCount > 1 && cell.AsSpan(f[1]).SequenceEqual("-1"))) continue;
+                if (CreatesNothing(cell, f, fieldCount)) continue;
                 var pattern = fieldCount >= ShapeFields ? cell.AsSpan(f[10]) : default;
                 if (pattern.Length > MaxClusterCharacters)
                     throw new LevelTextException(string.Create(CultureInfo.InvariantCulture,

@@ -62,20 +62,14 @@ public sealed class ExActivityListener(Engine.Engine engine) : IHostListener
     }
 
     /// <summary>
-    /// The answer as the log shows it: control characters as \u escapes, so that a host's text cannot break the
-    /// log's lines or steer the terminal that shows it, and cut short after <see cref="LoggedLength"/>.
+    /// The answer as the log shows it: on one line, escaped as every log line is (so that a host's text cannot
+    /// steer the terminal that shows it), and cut short after <see cref="LoggedLength"/>.
     /// </summary>
     public static string ForLog(string message)
     {
-        var sb = new System.Text.StringBuilder(Math.Min(message.Length, LoggedLength) + 16);
-        int shown = 0;
-        for (; shown < message.Length && sb.Length < LoggedLength; shown++)
-        {
-            char c = message[shown];
-            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-            else sb.Append(c);
-        }
-        if (shown < message.Length) sb.Append($"... ({message.Length} characters)");
-        return sb.ToString();
+        string shown = LogText.Escape(message, keepLayout: false);
+        if (shown.Length <= LoggedLength) return shown;
+        int cut = char.IsHighSurrogate(shown[LoggedLength - 1]) ? LoggedLength - 1 : LoggedLength;
+        return shown[..cut] + $"... ({message.Length} characters)";
     }
 }

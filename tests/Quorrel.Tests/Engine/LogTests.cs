@@ -46,6 +46,6 @@ public class LogTests
     {
         string clean = "Run ended after 300 frames. 最好 😀";
         Assert.Same(clean, LogText.Escape(clean));
-        Assert.Equal("a\\u000Ab", LogText.Escape("a\nb", keepLineFeeds: false));
+        Assert.Equal("a\\u000Ab", LogText.Escape("a\nb", keepLayout: false));
     }
 }

@@ -212,13 +212,7 @@ public sealed class FrameRateProbeTests : IDisposable
         });
         Assert.Equal(0, scene.Prefs.GetInt("highEnd", -1));
         Assert.Equal(QualityController.MeasuringQuality, QualitySettings.GetQualityLevel());
-        for (int round = 0; round < 3; round++)
-        {
-            scene.GameOver(collision: true);
-            scene.Run(RoundScene.Second * 2);
-            scene.Gm.resetGame(false);
-            scene.Run(RoundScene.Second);
-        }
+        PlayThreeRounds(scene);
         Assert.Contains(scene.Log, l => l.EndsWith("Upgrading quality: True", StringComparison.Ordinal));
         Assert.Equal(1, scene.Prefs.GetInt("highEnd", -1));
     }
@@ -266,14 +260,7 @@ public sealed class FrameRateProbeTests : IDisposable
         Assert.Equal(0, scene.Prefs.GetInt("highEnd", -1));
         Assert.Equal(QualityController.MeasuringQuality, QualitySettings.GetQualityLevel());
 
-        // Three real rounds at the headless 60 frames a second, each ended by a burst and restarted.
-        for (int round = 0; round < 3; round++)
-        {
-            scene.GameOver(collision: true);
-            scene.Run(RoundScene.Second * 2);
-            scene.Gm.resetGame(false);
-            scene.Run(RoundScene.Second);
-        }
+        PlayThreeRounds(scene);
 
         Assert.Contains(scene.Log, l => l.EndsWith("Upgrading quality: True", StringComparison.Ordinal));
         Assert.Equal(1, scene.Prefs.GetInt("highEnd", -1));
@@ -302,5 +289,17 @@ public sealed class FrameRateProbeTests : IDisposable
         QualitySettings.SetQualityLevel(1);
         Assert.Throws<ArgumentOutOfRangeException>(() => QualitySettings.SetQualityLevel(level));
         Assert.Equal(1, QualitySettings.GetQualityLevel());
+    }
+
+    // Three real rounds at the headless 60 frames a second, each ended by a burst and restarted.
+    private static void PlayThreeRounds(RoundScene scene)
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            scene.GameOver(collision: true);
+            scene.Run(RoundScene.Second * 2);
+            scene.Gm.resetGame(false);
+            scene.Run(RoundScene.Second);
+        }
     }
 }

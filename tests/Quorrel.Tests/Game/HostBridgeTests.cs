@@ -189,7 +189,7 @@ public class HostBridgeTests
 
     [Theory]
     [InlineData("{\"cmd\":\"8\",\"flag\":\"1\"}", "{\"cmd\":\"8\",\"flag\":\"1\"}")]
-    [InlineData("a\u001b[2Jb\rc\0d\u0085e\u007f", "a\\u001b[2Jb\\u000dc\\u0000d\\u0085e\\u007f")]
+    [InlineData("a\u001b[2Jb\rc\0d\u0085e\u007f", "a\\u001B[2Jb\\u000Dc\\u0000d\\u0085e\\u007F")]
     [InlineData("最好 \U0001F600 \\u0000", "最好 \U0001F600 \\u0000")]
     public void The_log_shows_an_answer_with_its_control_characters_escaped(string answer, string logged)
     {

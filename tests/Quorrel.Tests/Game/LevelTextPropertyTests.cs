@@ -88,9 +88,12 @@ public static class LevelTextCases
     }
 
     /// <summary>The text of case <paramref name="seed"/>.</summary>
-    public static string Text(int seed)
+    public static string Text(int seed) => Text(seed, out _);
+
+    // The random source goes on to decide the rest of the case.
+    private static string Text(int seed, out Random random)
     {
-        var random = new Random(seed);
+        random = new Random(seed);
         return Mutate(Bases[random.Next(Bases.Length)], random);
     }
 
@@ -119,8 +122,7 @@ public static class LevelTextCases
 
         for (int seed = first; seed < first + count; seed++)
         {
-            var random = new Random(seed);
-            string text = Mutate(Bases[random.Next(Bases.Length)], random);
+            string text = Text(seed, out var random);
             int lines = text.AsSpan().Trim().Count('\n') + 1;
             bool isContinue = random.Next(8) == 0;
             GameManager.isContinueUsed = isContinue;
