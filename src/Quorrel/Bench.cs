@@ -49,7 +49,7 @@ public static class Bench
 
     private static void UpdateBench(int count, int frames, TextWriter output)
     {
-        using var engine = new Engine.Engine(new EngineOptions { LogToStandardError = false });
+        using var engine = new Runtime(new RuntimeOptions { LogToStandardError = false });
         var spinners = new List<Spinner>(count);
         var root = new SceneObject("root");
         for (int i = 0; i < count; i++)
@@ -82,7 +82,7 @@ public static class Bench
     private static void PhysicsBench(int count, int steps, TextWriter output)
     {
         const float dt = 0.02f;
-        using var engine = new Engine.Engine(new EngineOptions { LogToStandardError = false });
+        using var engine = new Runtime(new RuntimeOptions { LogToStandardError = false });
         var floor = new SceneObject("floor") { tag = "Floor" };
         floor.transform.position = new Vector3(0, 0, 0.5f);
         floor.AddComponent<BoxCollider>().size = new Vector3(200, 200, 1);

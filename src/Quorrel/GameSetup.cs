@@ -1,3 +1,4 @@
+using Quorrel.Engine;
 using Quorrel.Game.Scenes;
 
 namespace Quorrel;
@@ -10,7 +11,7 @@ public static class GameSetup
 {
     public static string FirstScene => LoadingScene.Name;
 
-    public static void RegisterScenes(Engine.Engine engine)
+    public static void RegisterScenes(Runtime engine)
     {
         engine.RegisterScene(SandboxScene.Name, SandboxScene.Build);
         engine.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);

@@ -24,7 +24,7 @@ public static class HeadlessRunner
     /// <paramref name="realTime"/> each frame also waits for its moment on the clock, so that a host outside meets
     /// the game at the pace of play; the frame time stays fixed.
     /// </summary>
-    public static RunOutcome Run(Engine.Engine engine, int frames, FrameInput? input, bool realTime = false)
+    public static RunOutcome Run(Runtime engine, int frames, FrameInput? input, bool realTime = false)
     {
         int frame = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -31,7 +31,7 @@ public sealed partial class LevelSession : IDisposable
     private bool _capturing = true;
     private bool _disposed;
 
-    public Engine.Engine engine { get; }
+    public Runtime engine { get; }
     public LevelGenerator generator { get; }
     public string levelName { get; }
 
@@ -41,7 +41,7 @@ public sealed partial class LevelSession : IDisposable
     /// <summary>The failure report that stopped the build, or null when the build ran to its end.</summary>
     public string? failureReport { get; private set; }
 
-    private LevelSession(Engine.Engine engine, LevelGenerator generator, string levelName, GameStatics saved)
+    private LevelSession(Runtime engine, LevelGenerator generator, string levelName, GameStatics saved)
     {
         this.engine = engine;
         this.generator = generator;
@@ -59,7 +59,7 @@ public sealed partial class LevelSession : IDisposable
     public static LevelSession Build(string text, string levelName, LevelBuildOptions options, bool recordTemplates = true)
     {
         var saved = GameStatics.Take();
-        Engine.Engine? engine = null;
+        Runtime? engine = null;
         try
         {
             // The run-long services of an earlier engine would keep the new scene from making its own.
@@ -72,7 +72,7 @@ public sealed partial class LevelSession : IDisposable
             GameManager.isContinueUsed = options.ContinueLine != null;
             LevelGenerator.gameOverLine = options.ContinueLine ?? 0;
 
-            engine = new Engine.Engine(new EngineOptions
+            engine = new Runtime(new RuntimeOptions
             {
                 ScreenWidth = options.Screen.Width,
                 ScreenHeight = options.Screen.Height,

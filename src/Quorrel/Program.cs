@@ -97,10 +97,10 @@ public static class Program
         string prefsFile = options.PrefsFile ?? PreferenceStore.DefaultPath;
         string? logFile = options.LogFile ?? UserPaths.LogFile();
 
-        Engine.Engine engine;
+        Runtime engine;
         try
         {
-            engine = new Engine.Engine(new EngineOptions
+            engine = new Runtime(new RuntimeOptions
             {
                 ScreenWidth = options.ScreenSize.Width,
                 ScreenHeight = options.ScreenSize.Height,
@@ -221,7 +221,7 @@ public static class Program
     /// Fills the game's settings from the settings files and the environment and installs what the desktop gives
     /// the game: the host application, the event-tracking client and the URL opener.
     /// </summary>
-    private static void InstallServices(Engine.Engine engine, RunOptions options, IGameHost? host)
+    private static void InstallServices(Runtime engine, RunOptions options, IGameHost? host)
     {
         var log = engine.log;
         AppSettings.Load(log, AppContext.BaseDirectory, UserPaths.SettingsFile(), Environment.GetEnvironmentVariable);
@@ -242,7 +242,7 @@ public static class Program
             ["error"] = outcome.Error is { } x ? $"{x.GetType().Name}: {x.Message}" : null,
         });
 
-    private static bool Load(Engine.Engine engine, string scene, out RunOutcome failed)
+    private static bool Load(Runtime engine, string scene, out RunOutcome failed)
     {
         failed = new RunOutcome(0, null);
         try { engine.LoadSceneNow(scene); }
@@ -255,7 +255,7 @@ public static class Program
         return true;
     }
 
-    private static bool WriteDump(Engine.Engine engine, StateDump dump, string file, TextWriter error)
+    private static bool WriteDump(Runtime engine, StateDump dump, string file, TextWriter error)
     {
         try
         {

@@ -56,7 +56,7 @@ public static class RenderBench
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var options = RenderBenchOptions.Parse(args);
-        using var engine = new Engine.Engine(new EngineOptions { LogToStandardError = false, ScreenWidth = Width, ScreenHeight = Height });
+        using var engine = new Runtime(new RuntimeOptions { LogToStandardError = false, ScreenWidth = Width, ScreenHeight = Height });
         var window = DesktopWindow.Open(new WindowSettings { Width = Width, Height = Height, Resizable = false, Antialiasing = options.Antialiasing }, engine.log, out string? why);
         if (window == null)
         {
@@ -125,7 +125,7 @@ public static class RenderBench
     /// A panel of 20 interface elements over the field, drawn by the interface painter as the game draws its
     /// panels: rounded images, a bar and a ring that fill, a slider, a button, and texts in Chinese and digits.
     /// </summary>
-    private static string AddInterfacePanel(Engine.Engine engine, SceneRenderer renderer)
+    private static string AddInterfacePanel(Runtime engine, SceneRenderer renderer)
     {
         var canvas = Ui.CreateCanvas("Bench Canvas");
         int count = 0;
@@ -175,7 +175,7 @@ public static class RenderBench
     /// <summary>The bench's field: the meshes, their world matrices and their materials, as both sides draw them.</summary>
     private sealed record Scene(Camera camera, List<(EngineMesh mesh, Material material, Matrix4x4 world)> objects, int kinds);
 
-    private static Scene BuildScene(Engine.Engine engine, int count)
+    private static Scene BuildScene(Runtime engine, int count)
     {
         var random = new Random(12345);
         EngineMesh[] meshes =

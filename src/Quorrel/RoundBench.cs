@@ -140,10 +140,10 @@ public static class RoundBench
     /// completed level is followed by the same one, and the saved level is its place in the order, which sets the speed.
     /// Preferences stay in memory.
     /// </summary>
-    private static Engine.Engine NewGame(string level, int place, Action<Engine.Engine>? beforeLoad = null)
+    private static Runtime NewGame(string level, int place, Action<Runtime>? beforeLoad = null)
     {
         ClassState.ResetForNewRun();
-        var engine = new Engine.Engine(new EngineOptions { ScreenWidth = Width, ScreenHeight = Height, LogToStandardError = false });
+        var engine = new Runtime(new RuntimeOptions { ScreenWidth = Width, ScreenHeight = Height, LogToStandardError = false });
         GameSetup.RegisterScenes(engine);
         SaveLoadManager.setLevelOrder(level);
         for (int i = 1; i < place; i++) SaveLoadManager.increaseLevel();
@@ -306,7 +306,7 @@ public static class RoundBench
         var (empty, _) = Baseline(count, () =>
         {
             ClassState.ResetForNewRun();
-            var e = new Engine.Engine(new EngineOptions { ScreenWidth = Width, ScreenHeight = Height, LogToStandardError = false });
+            var e = new Runtime(new RuntimeOptions { ScreenWidth = Width, ScreenHeight = Height, LogToStandardError = false });
             e.RegisterScene("Empty", () => { });
             e.LoadSceneNow("Empty");
             return e;
@@ -318,7 +318,7 @@ public static class RoundBench
     }
 
     /// <summary>One headless frame of the round: its wall time and whether the round ran from its start to its end.</summary>
-    private static (double ms, bool running) Step(Engine.Engine engine, RoundDriver driver)
+    private static (double ms, bool running) Step(Runtime engine, RoundDriver driver)
     {
         long t0 = Stopwatch.GetTimestamp();
         engine.input.BeginFrame();
@@ -334,7 +334,7 @@ public static class RoundBench
     /// Frame times of <paramref name="frames"/> headless frames of an engine left alone, after a warm-up, and the
     /// milliseconds its physics steps took of them.
     /// </summary>
-    private static (double[] times, double physicsMs) Baseline(int frames, Func<Engine.Engine> create)
+    private static (double[] times, double physicsMs) Baseline(int frames, Func<Runtime> create)
     {
         using var engine = create();
         for (int i = 0; i < WarmUp; i++) engine.RunFrame(FrameTime);

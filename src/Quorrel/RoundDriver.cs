@@ -26,14 +26,14 @@ public sealed class RoundDriver
 
     private enum Start { None, Pressed, Tapped, Called }
 
-    private readonly Engine.Engine _engine;
+    private readonly Runtime _engine;
     private Start _start;
     private bool _wasRunning, _offerUp;
     private int _idle, _ends, _byPress, _byTap, _byCall, _completions, _restarts, _errors;
     private float _bestProgress;
     private string? _firstError;
 
-    public RoundDriver(Engine.Engine engine)
+    public RoundDriver(Runtime engine)
     {
         _engine = engine;
         engine.log.LineWritten += OnLine;

@@ -14,7 +14,7 @@ public static class RoundSection
 {
     public const string Name = "round";
 
-    public static JsonNode? Build(Engine.Engine engine)
+    public static JsonNode? Build(Runtime engine)
     {
         // Looked up in this engine's scene: the class-level instance may still name a round of an earlier scene or engine.
         var gm = engine.Roots.SelectMany(r => r.GetComponentsInChildren<GameManager>(includeInactive: true)).FirstOrDefault();
@@ -73,7 +73,7 @@ public static class RoundSection
         .OrderBy(f => f.MetadataToken)
         .ToArray();
 
-    private static JsonNode LayerName(Engine.Engine engine, int layer) =>
+    private static JsonNode LayerName(Runtime engine, int layer) =>
         engine.layers.LayerToName(layer) is { } name ? JsonValue.Create(name) : JsonValue.Create(layer);
 
     private static T? Live<T>(T? c) where T : Component => c is { isDestroyed: false } ? c : null;

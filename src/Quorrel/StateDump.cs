@@ -15,7 +15,7 @@ namespace Quorrel;
 /// </summary>
 public sealed class StateDump
 {
-    private readonly List<(string name, Func<Engine.Engine, JsonNode?> provider)> _sections = new();
+    private readonly List<(string name, Func<Runtime, JsonNode?> provider)> _sections = new();
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -38,14 +38,14 @@ public sealed class StateDump
         .Add("log", e => new JsonArray(e.log.Recent.Select(l => (JsonNode?)l).ToArray()));
 
     /// <summary>Adds a section at the end; names are unique.</summary>
-    public StateDump Add(string name, Func<Engine.Engine, JsonNode?> provider)
+    public StateDump Add(string name, Func<Runtime, JsonNode?> provider)
     {
         if (_sections.Any(s => s.name == name)) throw new ArgumentException($"The state dump already has a section \"{name}\".", nameof(name));
         _sections.Add((name, provider));
         return this;
     }
 
-    public JsonObject Build(Engine.Engine engine)
+    public JsonObject Build(Runtime engine)
     {
         var root = new JsonObject();
         foreach (var (name, provider) in _sections)
@@ -60,13 +60,13 @@ public sealed class StateDump
         return root;
     }
 
-    public string ToJson(Engine.Engine engine) => Build(engine).ToJsonString(Json);
+    public string ToJson(Runtime engine) => Build(engine).ToJsonString(Json);
 
     /// <summary>
     /// Writes the dump to a file through a temporary file beside it, so that a failed write leaves an earlier dump
     /// whole. Throws IOException or UnauthorizedAccessException when the file cannot be written.
     /// </summary>
-    public void WriteFile(Engine.Engine engine, string path)
+    public void WriteFile(Runtime engine, string path)
     {
         string full = Path.GetFullPath(path);
         string text = ToJson(engine) + "\n";
@@ -89,7 +89,7 @@ public sealed class StateDump
     }
 
     /// <summary>Every object, kept and scene ones, depth first in sibling order.</summary>
-    public static JsonArray Objects(Engine.Engine engine)
+    public static JsonArray Objects(Runtime engine)
     {
         var list = new JsonArray();
         foreach (var root in engine.Roots) Walk(root.transform);
@@ -115,7 +115,7 @@ public sealed class StateDump
     }
 
     /// <summary>The preference store's values, keys in ordinal order so that dumps compare line by line.</summary>
-    public static JsonObject Prefs(Engine.Engine engine)
+    public static JsonObject Prefs(Runtime engine)
     {
         var result = new JsonObject();
         foreach (var (key, value) in engine.prefs.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))

@@ -16,7 +16,7 @@ public sealed class WindowRunner : IDisposable
     /// <summary>Frames a second when the game leaves the rate to the platform.</summary>
     public const int DefaultFrameRate = 60;
 
-    private readonly Engine.Engine _engine;
+    private readonly Runtime _engine;
     private readonly DesktopWindow _window;
     private readonly WindowInput _input = new();
     private readonly IAudioOutput _previousAudio;
@@ -28,7 +28,7 @@ public sealed class WindowRunner : IDisposable
     /// Sets the engine up for the window: its screen (which from now on is drawn in a window), its sound output
     /// and a renderer. Made before the first scene loads, so that the game knows from the start.
     /// </summary>
-    public WindowRunner(Engine.Engine engine, DesktopWindow window)
+    public WindowRunner(Runtime engine, DesktopWindow window)
     {
         _engine = engine;
         _window = window;

@@ -24,7 +24,7 @@ public sealed class UiPainter(TextPainter text) : IOverlayPainter, IDisposable
     public TextPainter Text { get; } = text;
 
     /// <summary>A painter with the game's font from the engine's assets; a missing font is logged and drawn with a fallback.</summary>
-    public static UiPainter WithGameFont(Engine.Engine engine) =>
+    public static UiPainter WithGameFont(Runtime engine) =>
         new(new TextPainter(engine.resources.FindFile(FontAsset) ?? Path.Combine(engine.resources.Root, FontAsset), m => engine.log.Error(m)));
 
     /// <summary>Frees the font's textures; the window's renderer calls it for the painters it owns.</summary>
@@ -34,7 +34,7 @@ public sealed class UiPainter(TextPainter text) : IOverlayPainter, IDisposable
         Text.Dispose();
     }
 
-    public void Paint(Engine.Engine engine)
+    public void Paint(Runtime engine)
     {
         int screenHeight = engine.screen.height;
         foreach (var w in engine.ui.BuildWorldTextList()) DrawWorldText(w, screenHeight);

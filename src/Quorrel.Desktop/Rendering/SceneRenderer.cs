@@ -11,7 +11,7 @@ namespace Quorrel.Desktop.Rendering;
 /// <summary>Draws over the finished 3D picture of a frame, in screen pixels (Raylib's 2D drawing, origin top left).</summary>
 public interface IOverlayPainter
 {
-    void Paint(Engine.Engine engine);
+    void Paint(Runtime engine);
 }
 
 /// <summary>Counts of the last frame drawn.</summary>
@@ -83,7 +83,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool RemoveOverlay(IOverlayPainter painter) => _overlays.Remove(painter);
 
     /// <summary>Draws the whole frame: the cameras' pictures, then the overlays.</summary>
-    public void Draw(Engine.Engine engine)
+    public void Draw(Runtime engine)
     {
         _meshes.BeginFrame();
         ApplyQuality(engine.quality.level);
@@ -124,7 +124,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _multisampling = _preset.multisampling;
     }
 
-    private RenderStats DrawCamera(Engine.Engine engine, Camera camera, IReadOnlyList<Renderer> renderers, int width, int height)
+    private RenderStats DrawCamera(Runtime engine, Camera camera, IReadOnlyList<Renderer> renderers, int width, int height)
     {
         var view = CameraMatrices.View(camera);
         var projection = CameraMatrices.Projection(camera, width, height);
@@ -262,7 +262,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Every live particle as a quad facing the camera, in one immediate-mode batch, tested against depth but not writing it.</summary>
-    private int DrawParticles(Engine.Engine engine, Camera camera)
+    private int DrawParticles(Runtime engine, Camera camera)
     {
         var systems = engine.particleSystems;
         int drawn = 0;

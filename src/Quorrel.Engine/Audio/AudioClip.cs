@@ -20,7 +20,7 @@ public sealed class AudioClip
     /// The clip at a path of the assets without extension ("sounds/win" is assets/sounds/win.wav), or null when
     /// there is no such file.
     /// </summary>
-    public static AudioClip? Load(string resourcePath) => Engine.Current.resources.LoadClip(resourcePath);
+    public static AudioClip? Load(string resourcePath) => Runtime.Current.resources.LoadClip(resourcePath);
 
     /// <summary>The length of a PCM WAV file from its header; 0 when the file is not one or cannot be read.</summary>
     public static float WavLength(string file)

@@ -32,7 +32,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Free for the audio output's own state for this source.</summary>
     public object? outputHandle { get; set; }
 
-    private static IAudioOutput? Output => Engine.HasCurrent ? Engine.Current.audioOutput : null;
+    private static IAudioOutput? Output => Runtime.HasCurrent ? Runtime.Current.audioOutput : null;
 
     public void Play()
     {

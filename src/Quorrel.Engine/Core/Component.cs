@@ -72,7 +72,7 @@ public abstract class Behaviour : Component
     /// <summary>Called once before the first update after the component was created.</summary>
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
-    /// <summary>Whether <see cref="Update"/> also runs while the game is paused (<see cref="Engine.gamePaused"/>).</summary>
+    /// <summary>Whether <see cref="Update"/> also runs while the game is paused (<see cref="Runtime.gamePaused"/>).</summary>
     protected internal virtual bool runsWhilePaused => false;
     /// <summary>Called once per physics step, before the step.</summary>
     protected internal virtual void FixedUpdate() { }

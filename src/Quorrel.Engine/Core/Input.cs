@@ -77,7 +77,7 @@ public sealed class InputState
 /// <summary>The current engine's input, as game code reads it.</summary>
 public static class Input
 {
-    private static InputState S => Engine.Current.input;
+    private static InputState S => Runtime.Current.input;
 
     /// <summary>The primary pointer (first touch or left mouse button) went down during this frame; false for a press the interface took.</summary>
     public static bool GetPointerDown() => S.pointerWentDown && !S.uiTakesDown;

@@ -58,7 +58,7 @@ public sealed class LayerTable
 /// <summary>The current engine's layers, as game code reads them.</summary>
 public static class Layers
 {
-    public static int NameToLayer(string name) => Engine.Current.layers.NameToLayer(name);
-    public static string? LayerToName(int index) => Engine.Current.layers.LayerToName(index);
-    public static int GetMask(params string[] names) => Engine.Current.layers.GetMask(names);
+    public static int NameToLayer(string name) => Runtime.Current.layers.NameToLayer(name);
+    public static string? LayerToName(int index) => Runtime.Current.layers.LayerToName(index);
+    public static int GetMask(params string[] names) => Runtime.Current.layers.GetMask(names);
 }

@@ -76,7 +76,7 @@ public sealed class EngineLog : IDisposable
 /// <summary>The current engine's log, as game code writes to it.</summary>
 public static class Log
 {
-    public static void Info(string message) => Engine.Current.log.Info(message);
-    public static void Warning(string message) => Engine.Current.log.Warning(message);
-    public static void Error(string message) => Engine.Current.log.Error(message);
+    public static void Info(string message) => Runtime.Current.log.Info(message);
+    public static void Warning(string message) => Runtime.Current.log.Warning(message);
+    public static void Error(string message) => Runtime.Current.log.Error(message);
 }

@@ -3,7 +3,7 @@ namespace Quorrel.Engine;
 /// <summary>The engine's one source of random numbers, seeded once, so that a seeded run repeats exactly.</summary>
 public static class Rand
 {
-    private static System.Random Source => Engine.Current.random;
+    private static System.Random Source => Runtime.Current.random;
 
     /// <summary>A whole number from <paramref name="minInclusive"/> up to but not including <paramref name="maxExclusive"/>.</summary>
     public static int Range(int minInclusive, int maxExclusive) =>

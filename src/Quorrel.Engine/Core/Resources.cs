@@ -54,5 +54,5 @@ public sealed class ResourceStore(string root)
 
 public static class Resources
 {
-    public static string? LoadText(string path) => Engine.Current.resources.LoadText(path);
+    public static string? LoadText(string path) => Runtime.Current.resources.LoadText(path);
 }

@@ -68,7 +68,7 @@ internal enum WaitKind { None, NextFrame, GameSeconds, RealSeconds, Until, EndOf
 internal enum RoutinePhase { Update, EndOfFrame, FixedStep }
 
 /// <summary>Runs every timed routine of an engine: starts, resumes by phase, and stops them.</summary>
-internal sealed class RoutineScheduler(Engine engine)
+internal sealed class RoutineScheduler(Runtime engine)
 {
     private readonly List<Routine> _running = new();
     private readonly List<Routine> _snapshot = new();

@@ -12,9 +12,9 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private int _layer;
 
-    public SceneObject(string name = "Object") : this(Engine.Current, name) { }
+    public SceneObject(string name = "Object") : this(Runtime.Current, name) { }
 
-    internal SceneObject(Engine engine, string name)
+    internal SceneObject(Runtime engine, string name)
     {
         this.engine = engine;
         this.name = name;
@@ -23,7 +23,7 @@ public sealed class SceneObject
         scene.roots.Add(this);
     }
 
-    internal Engine engine { get; }
+    internal Runtime engine { get; }
     internal SceneState? scene { get; set; }
 
     public string name { get; set; }

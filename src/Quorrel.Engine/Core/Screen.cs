@@ -22,11 +22,11 @@ public sealed class ScreenState
 
 public static class Screen
 {
-    public static int width => Engine.Current.screen.width;
-    public static int height => Engine.Current.screen.height;
-    public static Rect safeArea => Engine.Current.screen.safeArea;
+    public static int width => Runtime.Current.screen.width;
+    public static int height => Runtime.Current.screen.height;
+    public static Rect safeArea => Runtime.Current.screen.safeArea;
     /// <summary>Frames per second the loop aims at; -1 leaves it to the platform (60 in the window).</summary>
-    public static int targetFrameRate { get => Engine.Current.screen.targetFrameRate; set => Engine.Current.screen.targetFrameRate = value; }
+    public static int targetFrameRate { get => Runtime.Current.screen.targetFrameRate; set => Runtime.Current.screen.targetFrameRate = value; }
     /// <summary>True while a window draws the frames; false headless.</summary>
-    public static bool drawnInWindow => Engine.Current.screen.drawnInWindow;
+    public static bool drawnInWindow => Runtime.Current.screen.drawnInWindow;
 }

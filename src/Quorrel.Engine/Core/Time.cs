@@ -11,7 +11,7 @@ public sealed class Clock
 
     public double time { get; internal set; }
     public double unscaledTime { get; internal set; }
-    /// <summary>Real seconds since start, paused frames included (<see cref="Engine.gamePaused"/>).</summary>
+    /// <summary>Real seconds since start, paused frames included (<see cref="Runtime.gamePaused"/>).</summary>
     public double realtimeSinceStartup { get; internal set; }
     public double fixedTime { get; internal set; }
     public float frameDeltaTime { get; internal set; }
@@ -37,7 +37,7 @@ public sealed class Clock
 /// <summary>Time of the current engine, as game code reads it.</summary>
 public static class Time
 {
-    private static Clock C => Engine.Current.time;
+    private static Clock C => Runtime.Current.time;
 
     /// <summary>Game seconds since start; inside a physics step, the time of that step.</summary>
     public static float time => (float)(C.inFixedStep ? C.fixedTime : C.time);
@@ -50,5 +50,5 @@ public static class Time
     public static float fixedTime => (float)C.fixedTime;
     public static float timeScale { get => C.timeScale; set => C.timeScale = value; }
     public static float fixedDeltaTime { get => C.fixedDeltaTime; set => C.fixedDeltaTime = value; }
-    public static int frameCount => Engine.Current.frameCount;
+    public static int frameCount => Runtime.Current.frameCount;
 }

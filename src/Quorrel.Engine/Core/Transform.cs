@@ -91,7 +91,7 @@ public sealed class Transform
         {
             newParent.children.Add(this);
             // The whole subtree: a child moved to the root later goes to its own scene's roots.
-            Engine.SetSceneRecursive(gameObject, newParent.gameObject.scene);
+            Runtime.SetSceneRecursive(gameObject, newParent.gameObject.scene);
         }
         else
         {

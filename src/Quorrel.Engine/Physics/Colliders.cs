@@ -62,12 +62,12 @@ public abstract class Collider : Behaviour
 
     protected void Changed()
     {
-        if (awakened && isActiveAndEnabled) Engine.Current.physics.MarkDirty(this);
+        if (awakened && isActiveAndEnabled) Runtime.Current.physics.MarkDirty(this);
     }
 
-    internal override void InternalEnable() { OnEnable(); Engine.Current.physics.AddCollider(this); }
-    internal override void InternalDisable() { OnDisable(); Engine.Current.physics.RemoveCollider(this); }
-    internal override void InternalDestroy() { OnDestroy(); Engine.Current.physics.RemoveCollider(this); }
+    internal override void InternalEnable() { OnEnable(); Runtime.Current.physics.AddCollider(this); }
+    internal override void InternalDisable() { OnDisable(); Runtime.Current.physics.RemoveCollider(this); }
+    internal override void InternalDestroy() { OnDestroy(); Runtime.Current.physics.RemoveCollider(this); }
 
     internal static float Safe(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
     internal static Vector3 Abs(Vector3 v) => new(Safe(v.X), Safe(v.Y), Safe(v.Z));

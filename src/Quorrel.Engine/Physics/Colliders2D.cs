@@ -14,9 +14,9 @@ public abstract class Collider2D : Behaviour
     /// <summary>World bounds; the Z extent is that of the object's position.</summary>
     public abstract Bounds bounds { get; }
 
-    internal override void InternalEnable() { OnEnable(); Engine.Current.physics.Add2D(this); }
-    internal override void InternalDisable() { OnDisable(); Engine.Current.physics.Remove2D(this); }
-    internal override void InternalDestroy() { OnDestroy(); Engine.Current.physics.Remove2D(this); }
+    internal override void InternalEnable() { OnEnable(); Runtime.Current.physics.Add2D(this); }
+    internal override void InternalDisable() { OnDisable(); Runtime.Current.physics.Remove2D(this); }
+    internal override void InternalDestroy() { OnDestroy(); Runtime.Current.physics.Remove2D(this); }
 }
 
 public sealed class BoxCollider2D : Collider2D

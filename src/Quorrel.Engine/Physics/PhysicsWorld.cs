@@ -21,9 +21,9 @@ namespace Quorrel.Engine;
 /// disabled behaviours of an active object, so that a behaviour switched off for its per-frame work still hears
 /// about its hits.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable
+public sealed class PhysicsWorld : IDisposable
 {
-    private readonly Engine _engine;
+    private readonly Runtime _engine;
     private readonly World _world;
     // Sets: a level brings and takes thousands of bodies at once.
     private readonly HashSet<Rigidbody> _bodies = new();
@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Action<Arbiter> _onEndCollide, _onBeginCollide;
     private readonly List<(ulong, ulong)> _ended = new();
 
-    internal PhysicsWorld(Engine engine)
+    internal PhysicsWorld(Runtime engine)
     {
         _engine = engine;
         // The regular solver's order for bodies of several shapes changes from process to process; the same input
@@ -766,11 +766,11 @@ public sealed partial class PhysicsWorld : IDisposable
 /// <summary>The current engine's physics, as game code reaches it.</summary>
 public static class Physics
 {
-    private static PhysicsWorld W => Engine.Current.physics;
+    private static PhysicsWorld W => Runtime.Current.physics;
     public static Vector3 gravity { get => W.gravity; set => W.gravity = value; }
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = PhysicsWorld.DefaultRaycastLayers) =>
         W.Raycast(ray, out hit, maxDistance, layerMask);
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);
     public static bool GetIgnoreCollision(Collider a, Collider b) => W.GetIgnoreCollision(a, b);
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => Engine.Current.layers.SetCollide(a, b, !ignore);
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => Runtime.Current.layers.SetCollide(a, b, !ignore);
 }

@@ -129,9 +129,9 @@ public sealed class Rigidbody : Component
     public void WakeUp() => body?.SetActivationState(true);
     public void Sleep() => body?.SetActivationState(false);
 
-    internal override void InternalEnable() => Engine.Current.physics.AddBody(this);
-    internal override void InternalDisable() => Engine.Current.physics.RemoveBody(this);
-    internal override void InternalDestroy() => Engine.Current.physics.RemoveBody(this);
+    internal override void InternalEnable() => Runtime.Current.physics.AddBody(this);
+    internal override void InternalDisable() => Runtime.Current.physics.RemoveBody(this);
+    internal override void InternalDestroy() => Runtime.Current.physics.RemoveBody(this);
 
     /// <summary>Remembers the body's motion while it is out of the world.</summary>
     internal void KeepVelocities()

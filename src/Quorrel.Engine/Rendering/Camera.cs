@@ -17,8 +17,8 @@ public sealed class Camera : Behaviour
     /// <summary>Cameras draw in ascending depth.</summary>
     public float depth { get; set; }
 
-    public int pixelWidth => Engine.Current.screen.width;
-    public int pixelHeight => Engine.Current.screen.height;
+    public int pixelWidth => Runtime.Current.screen.width;
+    public int pixelHeight => Runtime.Current.screen.height;
     public float aspect => pixelHeight == 0 ? 1f : (float)pixelWidth / pixelHeight;
 
     /// <summary>World units per screen pixel.</summary>

@@ -82,7 +82,7 @@ public sealed class CameraShaker : Behaviour
         restPosition = transform.localPosition;
         restRotation = transform.localEulerAngles;
         _hasRest = true;
-        Engine.Current.RegisterShaker(this);
+        Runtime.Current.RegisterShaker(this);
     }
 
     protected internal override void OnDestroy()
@@ -92,7 +92,7 @@ public sealed class CameraShaker : Behaviour
 
     public CameraShakeInstance ShakeOnce(CameraShakePreset preset)
     {
-        _random ??= Engine.Current.NewRandom();
+        _random ??= Runtime.Current.NewRandom();
         var s = new CameraShakeInstance(preset, (float)_random.NextDouble() * 1000f);
         ShakeInstances.Add(s);
         return s;

@@ -89,7 +89,7 @@ public sealed class ParticleSystem : Behaviour
     internal void Simulate(float dt)
     {
         if (dt <= 0) return;
-        var gravity = Engine.Current.physics.gravity * gravityModifier;
+        var gravity = Runtime.Current.physics.gravity * gravityModifier;
         float damp = MathF.Max(0, 1 - drag * dt);
         for (int i = 0; i < _count; i++)
         {
@@ -135,7 +135,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void Spawn()
     {
-        _random ??= Engine.Current.NewRandom();
+        _random ??= Runtime.Current.NewRandom();
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(_particles.Length * 2, Math.Max(maxParticles, 1)));
         var dir = RandomDirection(_random);
         _particles[_count++] = new Particle

@@ -24,8 +24,8 @@ public sealed class QualityState
 /// <summary>The current engine's quality level, as game code reads and sets it.</summary>
 public static class QualitySettings
 {
-    public static int GetQualityLevel() => Engine.Current.quality.level;
+    public static int GetQualityLevel() => Runtime.Current.quality.level;
 
     /// <summary>Takes effect from the next frame drawn; a level outside 0 to 3 is refused with an error.</summary>
-    public static void SetQualityLevel(int index) => Engine.Current.quality.level = index;
+    public static void SetQualityLevel(int index) => Runtime.Current.quality.level = index;
 }

@@ -38,7 +38,7 @@ public static class GUI
     public static void Label(Rect position, string text, GUIStyle style)
     {
         ArgumentNullException.ThrowIfNull(style);
-        Engine.Current.ui.AddLabel(new GuiLabel(position, text ?? "", style.fontSize, style.alignment, style.textColor));
+        Runtime.Current.ui.AddLabel(new GuiLabel(position, text ?? "", style.fontSize, style.alignment, style.textColor));
     }
 
     public static void Label(Rect position, string text) => Label(position, text, DefaultStyle);

@@ -17,7 +17,7 @@ public sealed class Tween
     private double _elapsed;
     internal readonly int createdFrame;
 
-    private Tween(Engine engine, Func<Quorrel.Engine.Color> get, Action<Quorrel.Engine.Color> set, Quorrel.Engine.Color to,
+    private Tween(Runtime engine, Func<Quorrel.Engine.Color> get, Action<Quorrel.Engine.Color> set, Quorrel.Engine.Color to,
         float duration, SceneObject? owner, Component? target)
     {
         if (!(duration >= 0) || float.IsPositiveInfinity(duration))
@@ -55,7 +55,7 @@ public sealed class Tween
     {
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
-        var engine = owner?.engine ?? Engine.Current;
+        var engine = owner?.engine ?? Runtime.Current;
         return engine.tweens.Add(new Tween(engine, get, set, to, duration, owner, null));
     }
 
@@ -95,7 +95,7 @@ public sealed class Tween
 
     private void Finish(EngineLog? log)
     {
-        log ??= Engine.Current.log;
+        log ??= Runtime.Current.log;
         isComplete = true;
         try { _set(_to); }
         catch (Exception e) { log.Exception(e, "a colour tween"); }
@@ -111,10 +111,10 @@ public sealed class Tween
 /// <summary>The running tweens of an engine, advanced once per frame in game time.</summary>
 public sealed class Tweens
 {
-    private readonly Engine _engine;
+    private readonly Runtime _engine;
     private readonly List<Tween> _running = new();
 
-    internal Tweens(Engine engine) => _engine = engine;
+    internal Tweens(Runtime engine) => _engine = engine;
 
     public int activeCount => _running.Count(t => t.isActive);
 

@@ -52,7 +52,7 @@ internal static class UiEvents
     public static void Report(Exception e)
     {
         var inner = e is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : e;
-        if (Engine.HasCurrent) Engine.Current.log.Exception(inner, "an interface event listener");
+        if (Runtime.HasCurrent) Runtime.Current.log.Exception(inner, "an interface event listener");
         else Console.Error.WriteLine($"{inner.GetType().Name} in an interface event listener: {inner.Message}");
     }
 }

@@ -28,7 +28,7 @@ public readonly record struct WorldTextDrawItem(WorldText text, Vector2 screenPo
 /// </summary>
 public sealed class UiSystem
 {
-    private readonly Engine _engine;
+    private readonly Runtime _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly List<WorldText> _worldTexts = new();
     private readonly List<Behaviour> _guiBehaviours = new();
@@ -40,7 +40,7 @@ public sealed class UiSystem
     private Behaviour? _pressTarget;
     private Selectable? _hovered, _pressedShown;
 
-    internal UiSystem(Engine engine) => _engine = engine;
+    internal UiSystem(Runtime engine) => _engine = engine;
 
     /// <summary>How far (canvas units) the pointer must move along a switch before a press counts as a drag.</summary>
     public float dragThreshold { get; set; } = 10f;

@@ -156,7 +156,7 @@ public sealed partial class LevelGenerator : Behaviour
     {
         data = grid;
         CheckSceneValues();
-        using (Engine.Engine.Current.BeginBatch())
+        using (Runtime.Current.BeginBatch())
         {
             ParseColors();
             createObstacles(data);

@@ -46,7 +46,7 @@ public static partial class GameScene
 
     public static void Build()
     {
-        var engine = Engine.Engine.Current;
+        var engine = Runtime.Current;
         GameLayers.Define(engine.layers);
         Physics.gravity = new Vector3(0, 0, Gravity);
         var materials = new GameMaterials();

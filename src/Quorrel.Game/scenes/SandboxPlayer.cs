@@ -25,7 +25,7 @@ public sealed class SandboxPlayer : Behaviour
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"pointer down at {pointer.X:0.##} {pointer.Y:0.##}"));
             _lastPointer = pointer;
             _tracking = true;
-            var prefs = Engine.Engine.Current.prefs;
+            var prefs = Runtime.Current.prefs;
             prefs.SetInt(PressesKey, prefs.GetInt(PressesKey, 0) + 1);
         }
         if (!Input.GetPointer())

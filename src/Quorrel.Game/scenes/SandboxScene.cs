@@ -14,7 +14,7 @@ public static class SandboxScene
 
     public static void Build()
     {
-        Engine.Engine.Current.layers.Define(ObstacleLayer, "Obstacle");
+        Runtime.Current.layers.Define(ObstacleLayer, "Obstacle");
 
         var cam = SceneObject.Create("Main Camera", null, new Vector3(0, -6.5f, -9.4f));
         cam.tag = "MainCamera";

@@ -65,7 +65,7 @@ public static partial class ShowcaseScene
         b.onClick.AddListener(() =>
         {
             CameraShaker.Instance?.ShakeOnce(CameraShakePresets.Drop);
-            foreach (var ps in Engine.Engine.Current.particleSystems) ps.Play();
+            foreach (var ps in Runtime.Current.particleSystems) ps.Play();
         });
 
         var sliderLabel = Label("Sound Label", p, "声音", 52, TextAnchor.MiddleLeft, Color.white);

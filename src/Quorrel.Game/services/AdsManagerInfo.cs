@@ -38,7 +38,7 @@ public sealed class AdsManagerInfo : Behaviour
         if (transform.parent == null) SceneManager.DontDestroyOnLoad(gameObject);
         if (!isOpen) return;
         jo = host;
-        jo.setListener(new ExActivityListener(Engine.Engine.Current));
+        jo.setListener(new ExActivityListener(Runtime.Current));
         checkInit();
     }
 

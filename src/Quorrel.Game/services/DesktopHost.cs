@@ -23,11 +23,11 @@ public sealed class DesktopHost : IGameHost
 
     private IHostListener? _listener;
     private DesktopHostView? _view;
-    private Engine.Engine? _viewEngine;
+    private Runtime? _viewEngine;
     private float _lastInterstitialAt = float.NegativeInfinity;
 
     /// <summary>The overlay, once an ad or the banner has been shown in the current engine.</summary>
-    public DesktopHostView? view => _view is { isDestroyed: false } v && _viewEngine == Engine.Engine.Current ? v : null;
+    public DesktopHostView? view => _view is { isDestroyed: false } v && _viewEngine == Runtime.Current ? v : null;
 
     public void setListener(IHostListener listener) => _listener = listener;
 
@@ -82,7 +82,7 @@ public sealed class DesktopHost : IGameHost
     private DesktopHostView View()
     {
         if (view is { } v) return v;
-        _viewEngine = Engine.Engine.Current;
+        _viewEngine = Runtime.Current;
         _view = DesktopHostView.Create(this);
         return _view;
     }
@@ -214,12 +214,12 @@ public sealed class DesktopHostView : Behaviour
         {
             showing = null;
             _panel.gameObject.SetActive(false);
-            Engine.Engine.Current.gamePaused = false;
+            Runtime.Current.gamePaused = false;
             return;
         }
         showing = next.kind;
         // A phone's ad puts the game in the background: it stands still, the offer's countdown too, until the ad closes.
-        Engine.Engine.Current.gamePaused = true;
+        Runtime.Current.gamePaused = true;
         _endsAt = Time.realtimeSinceStartup + next.seconds;
         bool rewarded = next.kind == AdKind.Rewarded;
         _title.text = rewarded ? RewardedTitle : InterstitialTitle;

@@ -40,7 +40,7 @@ public sealed class LoggingHost : IGameHost
 /// the callbacks it runs change the round and the interface. An answer the bridge cannot read is one log line and
 /// changes nothing.
 /// </summary>
-public sealed class ExActivityListener(Engine.Engine engine) : IHostListener
+public sealed class ExActivityListener(Runtime engine) : IHostListener
 {
     public const string Where = "ExActivityListener.sendToGame";
     /// <summary>How much of an answer the log shows; the host may send up to a line of 64 KiB.</summary>

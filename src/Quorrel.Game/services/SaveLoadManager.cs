@@ -5,7 +5,7 @@ namespace Quorrel.Game;
 /// <summary>
 /// Everything the game remembers between launches. The only code that touches the preference store:
 /// it names every key, owns every default and offers one operation per read or write. Stateless; every operation
-/// is class-level and goes to <c>Engine.Current.prefs</c>. Setters only update the store, which writes itself to
+/// is class-level and goes to <c>Runtime.Current.prefs</c>. Setters only update the store, which writes itself to
 /// its file at the end of the frame. Stored values are returned unchanged, without validation.
 /// </summary>
 public static class SaveLoadManager
@@ -39,7 +39,7 @@ public static class SaveLoadManager
     private const string CustomLevelKey = "customLevel";
     private const string AdminRightsKey = "admRights";
 
-    private static PreferenceStore Prefs => Engine.Engine.Current.prefs;
+    private static PreferenceStore Prefs => Runtime.Current.prefs;
 
     private static int Get(string key, int defaultValue) => Prefs.GetInt(key, defaultValue);
     private static void Set(string key, int value) => Prefs.SetInt(key, value);

@@ -194,7 +194,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(2, code);
         Assert.StartsWith("quorrel: --scene: there is no scene \"Nowhere\" (scenes: Sandbox, Showcase", error);
         Assert.False(File.Exists(_dir["other.json"]));
-        Assert.False(global::Quorrel.Engine.Engine.HasCurrent);
+        Assert.False(Runtime.HasCurrent);
     }
 
     [Theory]
@@ -263,7 +263,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains(dump["log"]!.AsArray(), l => ((string)l!).StartsWith("InvalidOperationException in the frame loop at frame 3: input device lost"));
         Assert.Contains("input device lost", File.ReadAllText(_dir["quorrel.log"]));
         Assert.Equal(1, (int)Load(_dir["prefs.json"])[SandboxPlayer.PressesKey]!);
-        Assert.False(global::Quorrel.Engine.Engine.HasCurrent);
+        Assert.False(Runtime.HasCurrent);
     }
 
     public static TheoryData<string, string> BadLevels => new()
@@ -285,6 +285,6 @@ public sealed class HeadlessRunTests : IDisposable
         // Nothing ran: the saved progress is as it was and no dump was written.
         Assert.Equal(7, (int)Load(_dir["prefs.json"])["lvl"]!);
         Assert.False(File.Exists(_dir["state.json"]));
-        Assert.False(global::Quorrel.Engine.Engine.HasCurrent);
+        Assert.False(Runtime.HasCurrent);
     }
 }

@@ -1,3 +1,5 @@
+using Quorrel.Engine;
+
 namespace Quorrel.Tests.Cli;
 
 /// <summary>The options of `bench round`; the bench itself needs a window, so only its refusal of a missing level runs here.</summary>
@@ -56,6 +58,6 @@ public sealed class RoundBenchOptionsTests
         Assert.Equal(Program.ExitUsage, code);
         Assert.Equal("quorrel: bench round: there is no level text Levels/_no-such-level among the assets", error.ToString().Trim());
         Assert.Empty(output.ToString());
-        Assert.False(global::Quorrel.Engine.Engine.HasCurrent);
+        Assert.False(Runtime.HasCurrent);
     }
 }

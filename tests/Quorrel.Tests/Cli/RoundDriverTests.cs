@@ -22,7 +22,7 @@ public sealed class RoundDriverTests : IDisposable
         ClassState.ResetForNewRun();
         Directory.CreateDirectory(_dir["Levels"]);
         File.WriteAllText(Path.Combine(_dir["Levels"], "_700.txt"), Level);
-        _t = new TestEngine(new EngineOptions { ScreenWidth = RoundBench.Width, ScreenHeight = RoundBench.Height, ResourcesRoot = _dir.Root });
+        _t = new TestEngine(new RuntimeOptions { ScreenWidth = RoundBench.Width, ScreenHeight = RoundBench.Height, ResourcesRoot = _dir.Root });
         _t.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         _t.Engine.LoadSceneNow(GameScene.Name);
         _driver = new RoundDriver(_t.Engine);

@@ -56,7 +56,7 @@ public sealed class RoundSectionTests : IDisposable
     {
         Directory.CreateDirectory(_dir["Levels"]);
         File.WriteAllText(Path.Combine(_dir["Levels"], "_700.txt"), Level);
-        _test = new TestEngine(new EngineOptions { ScreenWidth = 540, ScreenHeight = 960, ResourcesRoot = _dir.Root });
+        _test = new TestEngine(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960, ResourcesRoot = _dir.Root });
         _test.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         _test.Engine.LoadSceneNow(GameScene.Name);
         _test.Run();

@@ -181,7 +181,7 @@ public sealed class StdioHostTests : IDisposable
         var lines = new HostLineGenerator(1);
 
         var output = new StringWriter();
-        var t = new TestEngine(new EngineOptions { PrefsPath = prefsFile });
+        var t = new TestEngine(new RuntimeOptions { PrefsPath = prefsFile });
         var engine = t.Engine;
         var host = new CountingHost(new StdioHost(new StreamReader(readEnd, new UTF8Encoding(false)), output, engine.log));
         AdsManagerInfo.host = host;

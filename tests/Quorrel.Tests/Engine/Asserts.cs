@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorrel.Tests.Core;
+namespace Quorrel.Tests.Engine;
 
 /// <summary>Comparisons of vectors and rotations within float rounding.</summary>
 internal static class Asserts

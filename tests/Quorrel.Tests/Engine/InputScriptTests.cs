@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorrel.Engine;
 
-namespace Quorrel.Tests.Core;
+namespace Quorrel.Tests.Engine;
 
 public class InputScriptTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorrel.Engine;
 using Quorrel.Tests.Support;
 
-namespace Quorrel.Tests.Core;
+namespace Quorrel.Tests.Engine;
 
 public class LifecycleTests
 {

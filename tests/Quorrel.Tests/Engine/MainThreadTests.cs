@@ -1,7 +1,7 @@
 using Quorrel.Engine;
 using Quorrel.Tests.Support;
 
-namespace Quorrel.Tests.Core;
+namespace Quorrel.Tests.Engine;
 
 /// <summary>Handing work to the main thread, and quitting after the frame.</summary>
 public class MainThreadTests

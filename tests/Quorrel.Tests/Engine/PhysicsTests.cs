@@ -212,7 +212,7 @@ public class PhysicsTests
     [Fact]
     public void A_camera_ray_through_a_screen_point_hits_the_floor_at_the_point_below_it()
     {
-        using var t = new TestEngine(new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
+        using var t = new TestEngine(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
         Floor();
         var camObj = new SceneObject("camera") { tag = "MainCamera" };
         camObj.transform.position = new Vector3(0, -6.5f, -9.4f);
@@ -238,7 +238,7 @@ public class PhysicsTests
     [Fact]
     public void A_tilted_camera_ray_still_meets_the_floor_under_its_pixel()
     {
-        using var t = new TestEngine(new EngineOptions { ScreenWidth = 1000, ScreenHeight = 1000 });
+        using var t = new TestEngine(new RuntimeOptions { ScreenWidth = 1000, ScreenHeight = 1000 });
         Floor();
         var camObj = new SceneObject("camera");
         camObj.transform.position = new Vector3(0, -5, -10);

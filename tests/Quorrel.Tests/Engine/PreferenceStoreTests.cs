@@ -126,7 +126,7 @@ public sealed class PreferenceStoreTests : IDisposable
     public void The_engine_saves_at_the_end_of_a_frame_and_at_exit()
     {
         string file = File_();
-        using (var t = new TestEngine(new EngineOptions { PrefsPath = file }))
+        using (var t = new TestEngine(new RuntimeOptions { PrefsPath = file }))
         {
             t.Engine.prefs.SetInt("lvl", 5);
             Assert.False(File.Exists(file));
@@ -406,7 +406,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         string blocker = Path.Combine(_dir, "quorrel");
         File.WriteAllText(blocker, "");
-        using var t = new TestEngine(new EngineOptions { PrefsPath = Path.Combine(blocker, "prefs.json") });
+        using var t = new TestEngine(new RuntimeOptions { PrefsPath = Path.Combine(blocker, "prefs.json") });
         t.Engine.prefs.SetInt("lvl", 2);
         t.Run(3);
         Assert.Equal(2, t.Engine.prefs.GetInt("lvl", 1));

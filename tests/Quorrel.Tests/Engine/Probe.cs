@@ -1,6 +1,6 @@
 using Quorrel.Engine;
 
-namespace Quorrel.Tests.Core;
+namespace Quorrel.Tests.Engine;
 
 /// <summary>What the probes of one test saw, in order, as "label.Callback".</summary>
 internal sealed class Journal

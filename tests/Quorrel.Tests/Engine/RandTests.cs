@@ -1,7 +1,7 @@
 using Quorrel.Engine;
 using Quorrel.Tests.Support;
 
-namespace Quorrel.Tests.Core;
+namespace Quorrel.Tests.Engine;
 
 public class RandTests
 {
@@ -33,7 +33,7 @@ public class RandTests
     {
         static List<float> Draw(int seed)
         {
-            using var t = new TestEngine(new EngineOptions { Seed = seed });
+            using var t = new TestEngine(new RuntimeOptions { Seed = seed });
             var list = new List<float>();
             for (int i = 0; i < 50; i++) list.Add(Rand.Range(0, 1000));
             for (int i = 0; i < 50; i++) list.Add(Rand.value);
@@ -47,7 +47,7 @@ public class RandTests
     [Fact]
     public void Float_ranges_stay_within_their_bounds()
     {
-        using var t = new TestEngine(new EngineOptions { Seed = 7 });
+        using var t = new TestEngine(new RuntimeOptions { Seed = 7 });
 
         for (int i = 0; i < 1000; i++)
         {

@@ -1,7 +1,7 @@
 using Quorrel.Engine;
 using Quorrel.Tests.Support;
 
-namespace Quorrel.Tests.Core;
+namespace Quorrel.Tests.Engine;
 
 public class TimeTests
 {

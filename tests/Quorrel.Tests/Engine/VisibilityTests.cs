@@ -27,7 +27,7 @@ public class VisibilityTests
     [Fact]
     public void An_object_is_told_once_when_the_view_leaves_it_and_never_if_it_was_never_seen()
     {
-        using var t = new TestEngine(new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
+        using var t = new TestEngine(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
         var rig = new SceneObject("rig");
         rig.transform.position = new Vector3(0, 0, -10);
         var cam = rig.AddComponent<Camera>();
@@ -63,7 +63,7 @@ public class VisibilityTests
             lo = Vector3.Min(lo, w); hi = Vector3.Max(hi, w);
         }
         var b = Bounds.Transformed(min, max, m);
-        Core.Asserts.Near(lo, b.min);
-        Core.Asserts.Near(hi, b.max);
+        Asserts.Near(lo, b.min);
+        Asserts.Near(hi, b.max);
     }
 }

@@ -7,7 +7,7 @@ namespace Quorrel.Tests.Game;
 /// <summary>The frame-time readout: its smoothing, its text and its strip, alone and in the game scene's admin corner.</summary>
 public sealed class FrameTimeReadoutTests
 {
-    private static GuiLabel Readout(global::Quorrel.Engine.Engine engine) =>
+    private static GuiLabel Readout(Runtime engine) =>
         Assert.Single(engine.ui.guiLabels, l => l.text.EndsWith(" fps)", StringComparison.Ordinal));
 
     [Theory]
@@ -36,7 +36,7 @@ public sealed class FrameTimeReadoutTests
     public void The_strip_spans_the_top_edge_a_fiftieth_of_the_screen_high_in_white(int width, int height, int size)
     {
         ClassState.ResetForNewRun();
-        using var t = new TestEngine(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
+        using var t = new TestEngine(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height });
         SceneObject.Create("FPS Indicator").AddComponent<FPSIndicator>();
         t.Run();
 

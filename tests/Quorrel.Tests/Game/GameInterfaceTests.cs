@@ -39,7 +39,7 @@ public sealed class GameInterfaceTests : IDisposable
         ClassState.ResetForNewRun();
         Directory.CreateDirectory(_assets["Levels"]);
         File.WriteAllText(Path.Combine(_assets["Levels"], "_700.txt"), Level);
-        _t = new TestEngine(new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root });
+        _t = new TestEngine(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root });
         _t.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         _t.Engine.LoadSceneNow(GameScene.Name);
         _game = SceneObject.Create("Game Input Probe").AddComponent<GameInputProbe>();

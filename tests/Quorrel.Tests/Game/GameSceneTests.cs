@@ -36,7 +36,7 @@ public sealed class GameSceneTests : IDisposable
         ClassState.ResetForNewRun();
         Directory.CreateDirectory(_assets["Levels"]);
         File.WriteAllText(Path.Combine(_assets["Levels"], "_700.txt"), Level);
-        _t = new TestEngine(new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root });
+        _t = new TestEngine(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root });
         _t.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         _t.Engine.LoadSceneNow(GameScene.Name);
     }

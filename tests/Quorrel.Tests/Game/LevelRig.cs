@@ -28,7 +28,7 @@ public sealed class LevelRig : IDisposable
     {
         ResetClassState();
         Directory.CreateDirectory(Path.Combine(_root, "Levels"));
-        T = new TestEngine(new EngineOptions { ScreenWidth = width, ScreenHeight = height, ResourcesRoot = _root, Seed = seed });
+        T = new TestEngine(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, ResourcesRoot = _root, Seed = seed });
         if (safeArea is { } area) T.Engine.screen.safeArea = area;
     }
 

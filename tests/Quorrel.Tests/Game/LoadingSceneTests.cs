@@ -22,7 +22,7 @@ public sealed class LoadingSceneTests : IDisposable
         ClassState.ResetForNewRun();
         Directory.CreateDirectory(_assets["Levels"]);
         File.WriteAllText(Path.Combine(_assets["Levels"], "_700.txt"), RoundScene.Level(12));
-        _t = new TestEngine(new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root });
+        _t = new TestEngine(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root });
         Prefs.SetString("order", "700");
         GameSetup.RegisterScenes(_t.Engine);
     }

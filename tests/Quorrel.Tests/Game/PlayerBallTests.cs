@@ -97,10 +97,10 @@ public class PlayerBallTests
         const int seed = 7;
         var ballVelocity = new Vector3(3f, -2f, 1.5f);
         float[] draws;
-        using (new TestEngine(new EngineOptions { Seed = seed }))
+        using (new TestEngine(new RuntimeOptions { Seed = seed }))
             draws = Enumerable.Range(0, 40).Select(i => i % 4 == 3 ? Rand.Range(0.5f, 1.5f) : Rand.Range(1f, 2f)).ToArray();
 
-        using var t = new TestEngine(new EngineOptions { Seed = seed });
+        using var t = new TestEngine(new RuntimeOptions { Seed = seed });
         SaveLoadManager.setSoundStatus(soundOn);
         var start = SceneObject.Create("Ball Start", null, new Vector3(1, -1, 3.68f));
         var ballObject = SceneObject.Create("Ball", start.transform, new Vector3(0.5f, 2f, 0));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorrel.Engine;
 using Quorrel.Game;
-using Quorrel.Tests.Core;
+using Quorrel.Tests.Engine;
 
 namespace Quorrel.Tests.Game;
 

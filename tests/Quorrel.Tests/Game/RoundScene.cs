@@ -33,7 +33,7 @@ public sealed class RoundScene : IDisposable
         Directory.CreateDirectory(_assets["sounds"]);
         foreach (var wav in Directory.GetFiles(Path.Combine(ResourceStore.DefaultRoot, "sounds")))
             File.Copy(wav, Path.Combine(_assets["sounds"], Path.GetFileName(wav)));
-        T = new TestEngine(new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root, Seed = seed });
+        T = new TestEngine(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root, Seed = seed });
         Prefs.SetString("order", "700");
         prefs?.Invoke(Prefs);
         T.Engine.screen.drawnInWindow = window;

@@ -15,7 +15,7 @@ public sealed class SaveLoadManagerTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static PreferenceStore Prefs => Quorrel.Engine.Engine.Current.prefs;
+    private static PreferenceStore Prefs => Quorrel.Engine.Runtime.Current.prefs;
 
     public static TheoryData<string, object> FreshInstallValues => new()
     {
@@ -85,7 +85,7 @@ public sealed class SaveLoadManagerTests : IDisposable
         var seen = new HashSet<int>();
         for (int seed = 0; seed < 20; seed++)
         {
-            using var t = new TestEngine(new EngineOptions { Seed = seed });
+            using var t = new TestEngine(new RuntimeOptions { Seed = seed });
             for (int draw = 0; draw < 500; draw++)
             {
                 SaveLoadManager.randomizeDataLevel();
@@ -102,7 +102,7 @@ public sealed class SaveLoadManagerTests : IDisposable
     {
         int Draw(int seed)
         {
-            using var t = new TestEngine(new EngineOptions { Seed = seed });
+            using var t = new TestEngine(new RuntimeOptions { Seed = seed });
             SaveLoadManager.randomizeDataLevel();
             return Prefs.GetInt("dataLevel", -1);
         }
@@ -198,7 +198,7 @@ public sealed class SaveLoadManagerTests : IDisposable
     public void Values_survive_a_reopen_of_the_file_store()
     {
         string file = Path.Combine(_dir, "prefs.json");
-        using (var t = new TestEngine(new EngineOptions { PrefsPath = file }))
+        using (var t = new TestEngine(new RuntimeOptions { PrefsPath = file }))
         {
             SaveLoadManager.increaseLevel();
             SaveLoadManager.setLevelCycle(0);
@@ -215,7 +215,7 @@ public sealed class SaveLoadManagerTests : IDisposable
             Prefs.SetInt("dataLevel", 63);
             t.Run();
         }
-        using (var t = new TestEngine(new EngineOptions { PrefsPath = file }))
+        using (var t = new TestEngine(new RuntimeOptions { PrefsPath = file }))
         {
             Assert.Equal(2, SaveLoadManager.getLevel());
             Assert.Equal(0, SaveLoadManager.getLevelCycle());

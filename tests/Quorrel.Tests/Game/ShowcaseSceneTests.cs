@@ -9,7 +9,7 @@ public class ShowcaseSceneTests
     [Fact]
     public void The_showcase_runs_headless_without_errors_and_shakes_and_sparkles()
     {
-        using var t = new TestEngine(new EngineOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        using var t = new TestEngine(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960 });
         t.Engine.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
         t.Engine.LoadSceneNow(ShowcaseScene.Name);
         t.Run(30);

@@ -7,12 +7,12 @@ public sealed class TestEngine : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public TestEngine(EngineOptions? options = null)
+    public TestEngine(RuntimeOptions? options = null)
     {
-        Engine = new global::Quorrel.Engine.Engine((options ?? new EngineOptions()) with { LogToStandardError = false });
+        Engine = new Runtime((options ?? new RuntimeOptions()) with { LogToStandardError = false });
     }
 
-    public global::Quorrel.Engine.Engine Engine { get; }
+    public Runtime Engine { get; }
 
     /// <summary>Runs n frames of the given real duration each.</summary>
     public void Run(int frames = 1, float frameTime = Frame)

@@ -14,13 +14,13 @@ internal sealed class UiRig : IDisposable
 
     public UiRig(int width = 1080, int height = 1920)
     {
-        test = new TestEngine(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
+        test = new TestEngine(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height });
         canvas = Ui.CreateCanvas("Canvas");
         game = SceneObject.Create("Game").AddComponent<GameInputProbe>();
         Frame();
     }
 
-    public global::Quorrel.Engine.Engine engine => test.Engine;
+    public Runtime engine => test.Engine;
     public InputState input => test.Engine.input;
     public Transform root => canvas.transform;
 

@@ -22,7 +22,7 @@ public sealed class FieldScene : IDisposable
         ClassState.ResetForNewRun();
         Directory.CreateDirectory(_assets["Levels"]);
         File.WriteAllText(Path.Combine(_assets["Levels"], "_700.txt"), level);
-        T = new TestEngine(new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root });
+        T = new TestEngine(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root });
         T.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         T.Engine.LoadSceneNow(GameScene.Name);
         T.Run(2);

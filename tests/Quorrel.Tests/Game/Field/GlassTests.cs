@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorrel.Engine;
 using Quorrel.Game;
 using Quorrel.Game.Scenes;
-using Quorrel.Tests.Core;
+using Quorrel.Tests.Engine;
 
 namespace Quorrel.Tests.Game.Field;
 

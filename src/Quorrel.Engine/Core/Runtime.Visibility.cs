@@ -1,6 +1,6 @@
 namespace Quorrel.Engine;
 
-public sealed partial class Engine
+public sealed partial class Runtime
 {
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();

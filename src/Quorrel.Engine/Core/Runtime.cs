@@ -5,7 +5,7 @@ using System.Reflection;
 namespace Quorrel.Engine;
 
 /// <summary>Everything an engine needs to start.</summary>
-public sealed record EngineOptions
+public sealed record RuntimeOptions
 {
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
@@ -29,12 +29,12 @@ public sealed record EngineOptions
 /// scene load; saving the preferences if they changed. An exception in any callback is logged and ends only
 /// that callback.
 /// </summary>
-public sealed partial class Engine : IDisposable
+public sealed partial class Runtime : IDisposable
 {
-    private static Engine? _current;
+    private static Runtime? _current;
 
     /// <summary>The engine that is running; set by the most recently created engine.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine is running.");
     public static bool HasCurrent => _current != null;
 
     internal readonly Clock time = new();
@@ -61,9 +61,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>Systems run after late updates each frame (tweens, camera shake), with the frame's game and real time.</summary>
     private readonly List<Action<float, float>> _lateSystems = new();
 
-    public Engine(EngineOptions? options = null)
+    public Runtime(RuntimeOptions? options = null)
     {
-        options ??= new EngineOptions();
+        options ??= new RuntimeOptions();
         Options = options;
         log = new EngineLog { WriteToStandardError = options.LogToStandardError };
         if (options.LogFile != null) log.OpenFile(options.LogFile);
@@ -82,7 +82,7 @@ public sealed partial class Engine : IDisposable
         _current = this; // only a whole engine becomes the current one
     }
 
-    public EngineOptions Options { get; }
+    public RuntimeOptions Options { get; }
     public EngineLog log { get; }
     public InputState input { get; } = new();
     public ScreenState screen { get; }
@@ -93,6 +93,9 @@ public sealed partial class Engine : IDisposable
     public PhysicsWorld physics { get; }
     /// <summary>Where audio sources play; silent until a window's sound device replaces it.</summary>
     public IAudioOutput audioOutput { get; set; }
+    private readonly List<AudioSource> _audioSources = new();
+    /// <summary>Every audio source of the loaded scenes, in creation order.</summary>
+    public IReadOnlyList<AudioSource> audioSources => _audioSources;
     public LayerTable layers { get; } = new();
     /// <summary>The interface: hit testing and pointer routing, focus, draw lists, immediate-mode labels.</summary>
     public UiSystem ui { get; }
@@ -160,7 +163,7 @@ public sealed partial class Engine : IDisposable
         return new BatchScope(this);
     }
 
-    private sealed class BatchScope(Engine e) : IDisposable
+    private sealed class BatchScope(Runtime e) : IDisposable
     {
         private bool _done;
         public void Dispose()
