@@ -258,8 +258,7 @@ public sealed class PhysicsWorld : IDisposable
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignored.Contains(Key(a, b));
 
-    private static (Collider, Collider) Key(Collider a, Collider b) =>
-        a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a);
+    private static (Collider, Collider) Key(Collider a, Collider b) => a.id <= b.id ? (a, b) : (b, a);
 
     // Bodies and shapes.
 

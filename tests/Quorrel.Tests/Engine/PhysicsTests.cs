@@ -146,6 +146,44 @@ public class PhysicsTests
         Assert.InRange(late.transform.position.Z, -0.6f, -0.4f);
     }
 
+    /// <summary>Two colliders whose hash codes are equal, found among fresh ones (hash codes have about 26 bits).</summary>
+    private static (SphereCollider, SphereCollider) SameHash()
+    {
+        var seen = new Dictionary<int, SphereCollider>();
+        for (int i = 0; i < 1_000_000; i++)
+        {
+            var c = new SphereCollider();
+            if (seen.Remove(c.GetHashCode(), out var twin)) return (twin, c);
+            seen.Add(c.GetHashCode(), c);
+        }
+        throw new InvalidOperationException("no two colliders with one hash code");
+    }
+
+    [Fact]
+    public void A_pair_of_colliders_with_equal_hash_codes_is_one_pair_in_either_order()
+    {
+        using var t = new TestEngine();
+        var (rock, ball) = SameHash();
+        // A large static sphere whose top is the ground, and a ball above it.
+        var ground = new SceneObject("ground");
+        ground.transform.position = new Vector3(0, 0, 5);
+        ground.AddComponent(rock);
+        rock.radius = 5;
+        var falling = new SceneObject("ball");
+        falling.transform.position = new Vector3(0, 0, -1);
+        falling.AddComponent(ball);
+        ball.radius = 0.5f;
+        falling.AddComponent<Rigidbody>();
+
+        Physics.IgnoreCollision(rock, ball);
+        Assert.True(Physics.GetIgnoreCollision(ball, rock));
+        t.Run(60);
+        Assert.True(falling.transform.position.Z > 1, "the ignored pair passes through");
+
+        Physics.IgnoreCollision(ball, rock, false);
+        Assert.False(Physics.GetIgnoreCollision(rock, ball));
+    }
+
     [Fact]
     public void A_resting_body_that_falls_asleep_does_not_begin_its_contact_again()
     {
