@@ -11,7 +11,6 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static readonly Color red = new(1, 0, 0, 1);
     public static readonly Color green = new(0, 1, 0, 1);
     public static readonly Color blue = new(0, 0, 1, 1);
-    public static readonly Color yellow = new(1, 0.92f, 0.016f, 1);
     public static readonly Color gray = new(0.5f, 0.5f, 0.5f, 1);
 
     public static Color Lerp(Color a, Color b, float t)

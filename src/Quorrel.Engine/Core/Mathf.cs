@@ -6,7 +6,6 @@ namespace Quorrel.Engine;
 public static class Mathf
 {
     public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>8 × the smallest positive float, the absolute floor of <see cref="Approximately"/>.</summary>
     public static readonly float ApproxFloor = float.Epsilon * 8f;
@@ -104,7 +103,4 @@ public readonly record struct Rect(float x, float y, float width, float height)
 }
 
 /// <summary>A half line from an origin along a unit direction.</summary>
-public readonly record struct Ray(Vector3 origin, Vector3 direction)
-{
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
-}
+public readonly record struct Ray(Vector3 origin, Vector3 direction);

@@ -69,8 +69,6 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { rotation = r; position = p; }
 
@@ -132,7 +130,6 @@ public sealed class Transform
         }
     }
 
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>The direct child with that name, or a path "a/b/c" of names below this transform.</summary>

@@ -14,10 +14,10 @@ public abstract class Collider : Behaviour
     private bool _isTrigger;
     private PhysicMaterial? _material;
     private Vector3 _center;
-    private static long s_lastId;
+    private static long _lastId;
 
     /// <summary>Orders the two colliders of a pair; unlike a hash code, two colliders never share it.</summary>
-    internal readonly long id = Interlocked.Increment(ref s_lastId);
+    internal readonly long id = Interlocked.Increment(ref _lastId);
 
     internal RigidBodyShape? shape;
     internal Rigidbody? ownerBody;        // the rigid body carrying the shape, or null for a static collider

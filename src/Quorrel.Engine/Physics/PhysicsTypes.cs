@@ -46,15 +46,12 @@ public enum ForceMode
 /// <summary>What a collision-begin callback learns about the other side.</summary>
 public sealed class Collision
 {
-    internal Collision(Collider collider, Collider otherCollider, Vector3 relativeVelocity)
+    internal Collision(Collider otherCollider, Vector3 relativeVelocity)
     {
-        thisCollider = collider;
-        this.collider = otherCollider;
+        collider = otherCollider;
         this.relativeVelocity = relativeVelocity;
     }
 
-    /// <summary>The collider of the receiving object that was hit.</summary>
-    public Collider thisCollider { get; }
     /// <summary>The other collider.</summary>
     public Collider collider { get; }
     /// <summary>The other collider's object; may read as missing by the time the callback runs.</summary>

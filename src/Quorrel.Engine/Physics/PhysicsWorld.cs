@@ -69,9 +69,6 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Whether ray casts hit triggers.</summary>
     public bool queriesHitTriggers { get; set; } = true;
 
-    /// <summary>Solver iterations per step (solver, relaxation); more is stiffer and slower.</summary>
-    public (int solver, int relaxation) solverIterations { get => _world.SolverIterations; set => _world.SolverIterations = value; }
-
     public int bodyCount => _bodies.Count;
 
     /// <summary>What a Jitter body stands for; <see cref="only"/> saves a lookup for the usual body of one collider.</summary>
@@ -506,7 +503,6 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Time spent in physics steps so far (sync, step, events), for benchmarks and the frame-time readout.</summary>
     public TimeSpan stepTime => TimeSpan.FromTicks((long)(_stepTicks * (double)TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
-    public int stepCount { get; private set; }
     private long _stepTicks;
 
     internal void Step(float dt)
@@ -514,7 +510,6 @@ public sealed class PhysicsWorld : IDisposable
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCore(dt);
         _stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
-        stepCount++;
     }
 
     private void StepCore(float dt)
@@ -548,16 +543,6 @@ public sealed class PhysicsWorld : IDisposable
             body.Velocity = ToJ((target - ToV(body.Position)) / dt);
             body.SetActivationState(true);
         }
-        if (rb.rotateTarget is { } q)
-        {
-            var delta = q * Quaternion.Inverse(ToQ(body.Orientation));
-            if (delta.W < 0) delta = -delta;
-            float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
-            float s = MathF.Sqrt(MathF.Max(1f - delta.W * delta.W, 0f));
-            var axis = s < 1e-6f ? Vector3.UnitX : new Vector3(delta.X, delta.Y, delta.Z) / s;
-            body.AngularVelocity = ToJ(axis * (angle / dt));
-            body.SetActivationState(true);
-        }
         if (body.MotionType != MotionType.Dynamic) return;
         if (rb.pendingForce != Vector3.Zero)
         {
@@ -569,19 +554,17 @@ public sealed class PhysicsWorld : IDisposable
         // body, goes into the body's data, so that resting bodies fall asleep.
         ref var data = ref body.Data;
         if (rb.moveTarget == null && rb.drag > 0) data.Velocity *= 1f / (1f + rb.drag * dt);
-        if (rb.rotateTarget == null && rb.angularDrag > 0) data.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
+        if (rb.angularDrag > 0) data.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
     }
 
     private static void PostStep(Rigidbody rb)
     {
         var body = rb.body!;
-        if (rb.moveTarget != null || rb.rotateTarget != null)
+        if (rb.moveTarget != null)
         {
             // The drive velocity was only for this step: a moved body does not fly on with it.
-            if (rb.moveTarget != null) body.Velocity = rb.isKinematic ? JVector.Zero : ToJ(rb.storedVelocityBeforeMove);
-            if (rb.rotateTarget != null) body.AngularVelocity = rb.isKinematic ? JVector.Zero : ToJ(rb.storedAngularBeforeMove);
+            body.Velocity = rb.isKinematic ? JVector.Zero : ToJ(rb.storedVelocityBeforeMove);
             rb.moveTarget = null;
-            rb.rotateTarget = null;
         }
         ZeroFrozen(rb);
         var t = rb.transform;
@@ -686,7 +669,7 @@ public sealed class PhysicsWorld : IDisposable
     private void SendCollision(Collider self, Collider other, Vector3 rel)
     {
         if (self.isDestroyed) return;
-        var c = new Collision(self, other, rel);
+        var c = new Collision(other, rel);
         foreach (var b in Receivers(self)) _engine.Call(b, "OnCollisionEnter", () => b.OnCollisionEnter(c));
     }
 
@@ -771,5 +754,4 @@ public static class Physics
         W.Raycast(ray, out hit, maxDistance, layerMask);
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);
     public static bool GetIgnoreCollision(Collider a, Collider b) => W.GetIgnoreCollision(a, b);
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => Runtime.Current.layers.SetCollide(a, b, !ignore);
 }

@@ -22,9 +22,8 @@ public sealed class Rigidbody : Component
     internal Vector3 lastPosition;
     internal Quaternion lastRotation;
     internal Vector3? moveTarget;
-    internal Quaternion? rotateTarget;
     internal Vector3 pendingForce; // acceleration to add over the next step
-    internal Vector3 storedVelocityBeforeMove, storedAngularBeforeMove;
+    internal Vector3 storedVelocityBeforeMove;
     internal int stamp;
     /// <summary>The colliders whose shapes this body carries in the world.</summary>
     internal readonly List<Collider> attached = new();
@@ -102,13 +101,6 @@ public sealed class Rigidbody : Component
     {
         if (moveTarget == null) storedVelocityBeforeMove = velocity;
         moveTarget = target;
-        body?.SetActivationState(true);
-    }
-
-    public void MoveRotation(Quaternion target)
-    {
-        if (rotateTarget == null) storedAngularBeforeMove = angularVelocity;
-        rotateTarget = Quaternion.Normalize(target);
         body?.SetActivationState(true);
     }
 

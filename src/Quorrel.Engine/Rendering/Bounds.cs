@@ -9,8 +9,6 @@ public readonly record struct Bounds(Vector3 center, Vector3 size)
     public Vector3 min => center - extents;
     public Vector3 max => center + extents;
 
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
-
     /// <summary>The world box around a local box carried by a transform matrix.</summary>
     public static Bounds Transformed(Vector3 localMin, Vector3 localMax, Matrix4x4 m)
     {
@@ -27,7 +25,4 @@ public readonly record struct Bounds(Vector3 center, Vector3 size)
         MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
         MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
         MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
-
-    public bool Intersects(Bounds o) =>
-        min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y && min.Z <= o.max.Z && max.Z >= o.min.Z;
 }

@@ -32,10 +32,6 @@ public sealed class Material(string name)
     public void SetColor(string property, Color value) => _colors[property] = value;
     public int GetInt(string property) => _ints.TryGetValue(property, out var v) ? v : 0;
     public void SetInt(string property, int value) => _ints[property] = value;
-    public bool HasProperty(string property) => _colors.ContainsKey(property) || _ints.ContainsKey(property);
-
-    public IReadOnlyDictionary<string, Color> Colors => _colors;
-    public IReadOnlyDictionary<string, int> Ints => _ints;
 
     public Material Clone(string? newName = null)
     {

@@ -55,7 +55,6 @@ public sealed class ParticleSystem : Behaviour
     public int maxParticles { get; set; } = 1000;
 
     public bool isPlaying { get; private set; }
-    public bool isEmitting => isPlaying;
     public int particleCount => _count;
     public bool IsAlive() => isPlaying || _count > 0;
 

@@ -31,10 +31,9 @@ public sealed class InputField : Selectable
     public string text
     {
         get => _text;
-        set => SetText(value, true);
+        set => SetText(value);
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value, false);
 
     /// <summary>The text that shows the field's content; it is kept equal to <see cref="text"/>.</summary>
     public Text? textComponent
@@ -66,7 +65,7 @@ public sealed class InputField : Selectable
         {
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "A character limit is 0 (none) or more.");
             _limit = value;
-            SetText(_text, true);
+            SetText(_text);
         }
     }
 
@@ -154,7 +153,7 @@ public sealed class InputField : Selectable
         onValueChanged.Invoke(_text);
     }
 
-    private void SetText(string? value, bool notify)
+    private void SetText(string? value)
     {
         value ??= "";
         if (_limit > 0 && value.Length > _limit) value = value[..Snap(value, _limit)];
@@ -162,7 +161,7 @@ public sealed class InputField : Selectable
         _text = value;
         _caret = Snap(_text, Math.Clamp(_caret, 0, _text.Length));
         if (_textComponent != null) _textComponent.text = _text;
-        if (notify) onValueChanged.Invoke(_text);
+        onValueChanged.Invoke(_text);
     }
 
     /// <summary>The index one character before or after i, a surrogate pair counting as one character.</summary>

@@ -34,7 +34,6 @@ public sealed class Tween
     /// <summary>Game seconds from start to end.</summary>
     public float duration { get; }
     /// <summary>Game seconds advanced so far.</summary>
-    public float elapsed => (float)_elapsed;
     /// <summary>The tween reached its target.</summary>
     public bool isComplete { get; private set; }
     /// <summary>The tween stopped before its target (killed, or its owner destroyed).</summary>
@@ -122,13 +121,6 @@ public sealed class Tweens
     {
         _running.Add(t);
         return t;
-    }
-
-    /// <summary>Stops every tween (completing them first when asked).</summary>
-    public void KillAll(bool complete = false)
-    {
-        foreach (var t in _running.ToArray()) t.Kill(complete);
-        _running.RemoveAll(static t => !t.isActive);
     }
 
     internal void Step(float gameDeltaTime)

@@ -17,7 +17,7 @@ public class PlayerBallTests
     private static void Contact(RoundScene s, SceneObject other, Vector3 relativeVelocity)
     {
         var ball = s.Ball;
-        var c = new Collision(ball.GetComponent<Collider>()!, other.GetComponent<Collider>()!, relativeVelocity);
+        var c = new Collision(other.GetComponent<Collider>()!, relativeVelocity);
         s.T.Engine.Call(ball, "OnCollisionEnter", () => ((Behaviour)ball).OnCollisionEnter(c));
     }
 

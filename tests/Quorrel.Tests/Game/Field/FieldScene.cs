@@ -83,7 +83,7 @@ public sealed class FieldScene : IDisposable
 
     /// <summary>Delivers the start of a contact with <paramref name="other"/> at a relative velocity (the other's minus the receiver's).</summary>
     public static void Hit(Behaviour receiver, Collider other, Vector3 relativeVelocity) =>
-        receiver.OnCollisionEnter(new Collision(receiver.GetComponent<Collider>()!, other, relativeVelocity));
+        receiver.OnCollisionEnter(new Collision(other, relativeVelocity));
 
     public Collider BallCollider => Ball.GetComponent<Collider>()!;
 
