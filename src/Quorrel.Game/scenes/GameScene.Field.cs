@@ -38,7 +38,7 @@ public static partial class GameScene
     private static SceneObject Field(GameMaterials materials, out SceneObject finishLine)
     {
         var floor = SceneObject.Create("Floor");
-        floor.tag = "Floor";
+        floor.tag = GameTags.Floor;
         floor.layer = GameLayers.Floor;
         var renderer = floor.AddComponent<MeshRenderer>();
         renderer.mesh = UnitBox.Value;
@@ -74,7 +74,7 @@ public static partial class GameScene
 
         // The stage beyond the line: a low step in the platform material, so the level ends on a landing.
         var platform = SceneObject.Create("Finish Platform", line.transform, new Vector3(0, 2.9f, -0.025f));
-        platform.tag = "Floor";
+        platform.tag = GameTags.Floor;
         platform.layer = GameLayers.Floor;
         platform.transform.localScale = new Vector3(2 * FieldHalfWidth, 4.9f, 0.08f);
         var r = platform.AddComponent<MeshRenderer>();

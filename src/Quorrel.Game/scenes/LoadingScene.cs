@@ -62,7 +62,7 @@ public static class LoadingScene
     private static void Stage()
     {
         var cameraObject = SceneObject.Create("Main Camera", null, new Vector3(0, -6.5f, -9.4f));
-        cameraObject.tag = "MainCamera";
+        cameraObject.tag = GameTags.MainCamera;
         cameraObject.transform.localEulerAngles = new Vector3(GameScene.CameraTilt, 0, 0);
         var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = Page;

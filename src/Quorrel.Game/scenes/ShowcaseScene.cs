@@ -19,7 +19,7 @@ public static partial class ShowcaseScene
     {
         var rig = SceneObject.Create("Camera Rig", null, new Vector3(0, -6.5f, -9.4f));
         var camObject = SceneObject.Create("Main Camera", rig.transform, Vector3.Zero);
-        camObject.tag = "MainCamera";
+        camObject.tag = GameTags.MainCamera;
         camObject.transform.localEulerAngles = new Vector3(-38, 0, 0);
         var cam = camObject.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.11f, 0.12f, 0.2f);
@@ -31,7 +31,7 @@ public static partial class ShowcaseScene
         floorMat.SetColor("_Color2", new Color(0.42f, 0.24f, 0.5f));
         floorMat.SetInt("_Height", 16);
         var floor = Shape("Floor", Primitives.Box(), floorMat, new Vector3(0, 6, 0.25f), new Vector3(ViewWidth, 30, 0.5f));
-        floor.tag = "Floor";
+        floor.tag = GameTags.Floor;
 
         var shapes = SceneObject.Create("Shapes");
         var kinds = new (string name, Mesh mesh, Color color)[]
