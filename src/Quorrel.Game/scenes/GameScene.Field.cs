@@ -18,7 +18,8 @@ public static partial class GameScene
     /// <summary>Where the finish line waits until the first build places it: beyond the view.</summary>
     private const float FinishWaiting = 60f;
 
-    public const string StageLabelSample = "水平 1";
+    /// <summary>The stage label as the scene lays it out, before the level is known.</summary>
+    public static string StageLabelSample => LocalizationManager.Stage + "1";
 
     private static readonly Lazy<Mesh> UnitBox = new(Primitives.Box);
 
@@ -117,11 +118,11 @@ public static partial class GameScene
         var ui = SceneObject.Create("UIManager").AddComponent<UIManager>();
         var t = ui.txts;
         t.txt_welcome = Text(field, "Stage Label", new Vector3(0, 4.6f, 0), StageLabelSample, 104, new Color(1, 1, 1, 0.95f), TextAnchor.MiddleCenter);
-        t.swipeText = Text(field, "Swipe Text", new Vector3(0, 1.6f, 0), "滑动开始", 52, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleCenter);
+        t.swipeText = Text(field, "Swipe Text", new Vector3(0, 1.6f, 0), LocalizationManager.SwipeToStart, 52, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleCenter);
         t.line25 = Marker(field, "25%", materials.marker);
         t.line50 = Marker(field, "50%", materials.marker);
         t.line75 = Marker(field, "75%", materials.marker);
-        t.bestLine = Marker(field, UIManager.BestLineText, materials.marker);
+        t.bestLine = Marker(field, LocalizationManager.Best, materials.marker);
         t.successRate = Text(field, "Success Rate", new Vector3(0, 3f, 0), "", 56, Color.white, TextAnchor.MiddleCenter);
         t.successRate.gameObject.SetActive(false);
         ScreenInterface(ui);

@@ -273,12 +273,12 @@ public static partial class GameScene
         Shape("Star Left", t, new Vector2(-250, 360), new Vector2(120, 120), Look.Gold).outline = StarOutline;
         Shape("Star Right", t, new Vector2(250, 360), new Vector2(120, 120), Look.Gold).outline = StarOutline;
         Shape("Star", t, new Vector2(0, 450), new Vector2(300, 300), Look.Gold).outline = StarOutline;
-        Label("Title", t, new Vector2(0, 170), new Vector2(900, 150), "恭喜!", 120, Look.Text);
-        Label("Message", t, new Vector2(0, -40), new Vector2(900, 220), "你已完成所有关卡!\n下一轮关卡速度更快。", 58, Look.Muted);
+        Label("Title", t, new Vector2(0, 170), new Vector2(900, 150), LocalizationManager.Congratulations, 120, Look.Text);
+        Label("Message", t, new Vector2(0, -40), new Vector2(900, 220), LocalizationManager.AllLevelsCompleted, 58, Look.Muted);
 
         var next = Shape("Next Round Button", t, new Vector2(0, -420), new Vector2(600, 156), Look.Go, 78);
         MakeButton(next).onClick.AddListener(ui.closeEndGamePanel);
-        Label("Label", next.transform, Vector2.Zero, new Vector2(600, 156), "开始下一轮", 68, Look.Text);
+        Label("Label", next.transform, Vector2.Zero, new Vector2(600, 156), LocalizationManager.StartNextRound, 68, Look.Text);
     }
 
     /// <summary>
@@ -356,7 +356,7 @@ public static partial class GameScene
         ui.panels.pnl_settings = panel.gameObject;
         var t = panel.transform;
 
-        Label("Title", t, new Vector2(0, -250), new Vector2(700, 130), "设置", 96, Look.Text, anchor: Top);
+        Label("Title", t, new Vector2(0, -250), new Vector2(700, 130), LocalizationManager.Settings, 96, Look.Text, anchor: Top);
         var close = Disc("Close Button", t, new Vector2(-110, -130), 110, Look.Surface, TopRight);
         MakeButton(close).onClick.AddListener(ui.closeSettingsPanel);
         Label("Label", close.transform, new Vector2(0, 4), new Vector2(110, 110), "×", 70, Look.Muted);
@@ -413,12 +413,12 @@ public static partial class GameScene
         fps.gameObject.SetActive(false);
         ui.fpsIndicator = fps.gameObject;
 
-        var build = Pill("Build Button", t, new Vector2(0, 10), new Vector2(180, 80), Look.Admin, "测试", Look.Text, 40);
+        var build = Pill("Build Button", t, new Vector2(0, 10), new Vector2(180, 80), Look.Admin, LocalizationManager.Test, Look.Text, 40);
         build.gameObject.SetActive(false);
         ui.buildButton = build.gameObject;
         ui.btns.btn_buildMode = build;
 
-        var restart = Pill("Restart Button", t, new Vector2(0, -90), new Vector2(180, 80), Look.Admin, "重启", Look.Text, 40);
+        var restart = Pill("Restart Button", t, new Vector2(0, -90), new Vector2(180, 80), Look.Admin, LocalizationManager.Restart, Look.Text, 40);
         restart.onClick.AddListener(() => GameManager.Instance.RestartButtonOnClick());
         restart.gameObject.SetActive(false);
         ui.restartButton = restart.gameObject;

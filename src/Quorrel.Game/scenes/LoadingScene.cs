@@ -35,7 +35,7 @@ public static class LoadingScene
         var title = Label("Title", root, new Vector2(0, -430), new Vector2(1000, 240), "Quorrel", 200, Ink);
         var shadow = Label("Title Shadow", root, new Vector2(0, -442), new Vector2(1000, 240), "Quorrel", 200, new Color(0, 0, 0, 0.35f));
         shadow.transform.SetSiblingIndex(title.transform.GetSiblingIndex());
-        Label("Subtitle", root, new Vector2(0, -600), new Vector2(900, 110), "滚球闯关", 84, Warm);
+        Label("Subtitle", root, new Vector2(0, -600), new Vector2(900, 110), LocalizationManager.Tagline, 84, Warm);
         Box("Rule", root, new Vector2(0, -680), new Vector2(120, 10), Warm, 5, Top);
 
         var track = Box("Loading Track", root, new Vector2(0, 330), new Vector2(560, 26), Track, 13, Bottom);
@@ -44,7 +44,7 @@ public static class LoadingScene
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         fill.gameObject.AddComponent<LoadingFill>().delay = SceneTransmission.LoadDelay;
-        Label("Loading Label", root, new Vector2(0, 250), new Vector2(700, 70), "加载中", 46, Muted, Bottom);
+        Label("Loading Label", root, new Vector2(0, 250), new Vector2(700, 70), LocalizationManager.Loading, 46, Muted, Bottom);
 
         var indicator = Box("Admin Indicator", root, new Vector2(0, 140), new Vector2(56, 56), Color.white, 28, Bottom);
         indicator.gameObject.SetActive(false);

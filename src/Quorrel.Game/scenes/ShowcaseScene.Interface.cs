@@ -29,7 +29,7 @@ public static partial class ShowcaseScene
         LevelBadge(root, "13", 380, new Color(1, 1, 1, 0.35f));
 
         var stage = SceneObject.Create("Stage Label", null, new Vector3(0, 2.0f, -1.8f)).AddComponent<WorldText>();
-        stage.text = "第 12 关";
+        stage.text = string.Format(CultureInfo.InvariantCulture, LocalizationManager.LevelOrdinal, 12);
         stage.fontSize = 84;
         stage.color = new Color(1, 1, 1, 0.85f);
 
@@ -43,7 +43,7 @@ public static partial class ShowcaseScene
         panel.gameObject.AddComponent<FadeInLater>();
         var p = panel.transform;
 
-        var heading = Label("Heading", p, "享受比赛?\n<size=40>(选择1-5星)</size>", 72, TextAnchor.UpperCenter, Color.white);
+        var heading = Label("Heading", p, LocalizationManager.EnjoyingTheGame, 72, TextAnchor.UpperCenter, Color.white);
         Place(heading.rectTransform, new Vector2(0, 330), new Vector2(880, 170));
 
         var ring = Panel("Countdown Back", p, new Color(1, 1, 1, 0.15f), 80);
@@ -60,7 +60,7 @@ public static partial class ShowcaseScene
         Place(button.rectTransform, new Vector2(110, 120), new Vector2(480, 130));
         var b = button.gameObject.AddComponent<Button>();
         b.targetGraphic = button;
-        var caption = Label("Caption", button.transform, "继续", 64, TextAnchor.MiddleCenter, Ink);
+        var caption = Label("Caption", button.transform, LocalizationManager.Continue, 64, TextAnchor.MiddleCenter, Ink);
         caption.rectTransform.Stretch();
         b.onClick.AddListener(() =>
         {
@@ -68,7 +68,7 @@ public static partial class ShowcaseScene
             foreach (var ps in Runtime.Current.particleSystems) ps.Play();
         });
 
-        var sliderLabel = Label("Sound Label", p, "声音", 52, TextAnchor.MiddleLeft, Color.white);
+        var sliderLabel = Label("Sound Label", p, LocalizationManager.Sound, 52, TextAnchor.MiddleLeft, Color.white);
         Place(sliderLabel.rectTransform, new Vector2(-300, -60), new Vector2(240, 80));
         var track = Panel("sld_sound", p, new Color(1, 1, 1, 0.2f), 22);
         Place(track.rectTransform, new Vector2(120, -60), new Vector2(520, 44));
@@ -87,7 +87,7 @@ public static partial class ShowcaseScene
         slider.fillRect = fill.rectTransform;
         slider.handleRect = handle.rectTransform;
         slider.value = 0.6f;
-        slider.onValueChanged.AddListener(v => sliderLabel.text = "声音 " + ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture));
+        slider.onValueChanged.AddListener(v => sliderLabel.text = LocalizationManager.Sound + " " + ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture));
 
         var field = Panel("inp_review", p, new Color(1, 1, 1, 0.95f), 28);
         Place(field.rectTransform, new Vector2(0, -260), new Vector2(880, 190));
@@ -95,7 +95,7 @@ public static partial class ShowcaseScene
         input.targetGraphic = field;
         var typed = Label("Text", field.transform, "", 44, TextAnchor.UpperLeft, Ink);
         Inset(typed.rectTransform, 28);
-        var placeholder = Label("Placeholder", field.transform, "让我们知道出了什么问题，我们将继续努力。", 44, TextAnchor.UpperLeft, new Color(0.45f, 0.46f, 0.55f));
+        var placeholder = Label("Placeholder", field.transform, LocalizationManager.LetUsKnow, 44, TextAnchor.UpperLeft, new Color(0.45f, 0.46f, 0.55f));
         Inset(placeholder.rectTransform, 28);
         input.textComponent = typed;
         input.placeholder = placeholder;

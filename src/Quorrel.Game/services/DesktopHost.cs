@@ -115,12 +115,6 @@ public enum AdKind { Rewarded, Interstitial }
 /// </summary>
 public sealed class DesktopHostView : Behaviour
 {
-    public const string AdBadge = "广告 Ad";
-    public const string RewardedTitle = "激励视频";
-    public const string RewardedNote = "看完广告即可复活";
-    public const string InterstitialTitle = "插屏广告";
-    public const string InterstitialNote = "广告结束后继续游戏";
-    public const string BannerText = "广告 Ad · 横幅";
     public const int SortingOrder = 1000;
 
     private DesktopHost _host = null!;
@@ -161,7 +155,7 @@ public sealed class DesktopHostView : Behaviour
         badge.color = new Color(1f, 0.8f, 0.1f, 1f);
         badge.cornerRadius = 24;
         badge.raycastTarget = false;
-        Label("Label", badge.transform, Vector2.Zero, new Vector2(300, 110), AdBadge, 60, new Color(0.1f, 0.08f, 0.02f, 1));
+        Label("Label", badge.transform, Vector2.Zero, new Vector2(300, 110), LocalizationManager.AdBadge, 60, new Color(0.1f, 0.08f, 0.02f, 1));
 
         _title = Label("Title", panel.transform, new Vector2(0, 380), new Vector2(1000, 160), "", 110, Color.white);
         _note = Label("Note", panel.transform, new Vector2(0, 230), new Vector2(1000, 100), "", 54, new Color(0.75f, 0.78f, 0.85f, 1));
@@ -174,7 +168,7 @@ public sealed class DesktopHostView : Behaviour
         inner.cornerRadius = 160;
         inner.raycastTarget = false;
         _countdown = Label("Countdown", ring.transform, Vector2.Zero, new Vector2(320, 320), "", 160, Color.white);
-        Label("Seconds", panel.transform, new Vector2(0, -400), new Vector2(600, 100), "秒", 60, new Color(0.75f, 0.78f, 0.85f, 1));
+        Label("Seconds", panel.transform, new Vector2(0, -400), new Vector2(600, 100), LocalizationManager.Seconds, 60, new Color(0.75f, 0.78f, 0.85f, 1));
         panel.gameObject.SetActive(false);
 
         var banner = Ui.Create<Image>("Banner", root);
@@ -184,7 +178,7 @@ public sealed class DesktopHostView : Behaviour
         banner.rectTransform.sizeDelta = new Vector2(0, 160);
         banner.color = new Color(0.98f, 0.97f, 0.92f, 1f);
         banner.raycastTarget = true;
-        var bannerLabel = Label("Label", banner.transform, Vector2.Zero, Vector2.Zero, BannerText, 56, new Color(0.2f, 0.2f, 0.25f, 1));
+        var bannerLabel = Label("Label", banner.transform, Vector2.Zero, Vector2.Zero, LocalizationManager.Banner, 56, new Color(0.2f, 0.2f, 0.25f, 1));
         bannerLabel.rectTransform.Stretch();
         _banner = banner;
         banner.gameObject.SetActive(false);
@@ -222,8 +216,8 @@ public sealed class DesktopHostView : Behaviour
         Runtime.Current.gamePaused = true;
         _endsAt = Time.realtimeSinceStartup + next.seconds;
         bool rewarded = next.kind == AdKind.Rewarded;
-        _title.text = rewarded ? RewardedTitle : InterstitialTitle;
-        _note.text = rewarded ? RewardedNote : InterstitialNote;
+        _title.text = rewarded ? LocalizationManager.RewardedTitle : LocalizationManager.InterstitialTitle;
+        _note.text = rewarded ? LocalizationManager.RewardedNote : LocalizationManager.InterstitialNote;
         _panel.gameObject.SetActive(true);
         ShowCountdown();
         Log.Info(DesktopHost.LogPrefix + (rewarded ? "showing a rewarded video" : "showing an interstitial"));
