@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine;
+using static Quorrel.Game.Scenes.InterfaceKit;
 
 namespace Quorrel.Game.Scenes;
 
@@ -106,7 +107,7 @@ public static partial class GameScene
         input.characterLimit = 9;
         var size = new Vector2(width - 20, TestRow);
         input.textComponent = Label("Text", field.transform, Vector2.Zero, size, "", 32, Look.Ink);
-        input.placeholder = Label("Placeholder", field.transform, Vector2.Zero, size, placeholder, 26, new Color(0.5f, 0.51f, 0.6f));
+        input.placeholder = Label("Placeholder", field.transform, Vector2.Zero, size, placeholder, 26, Look.Placeholder);
         return input;
     }
 }

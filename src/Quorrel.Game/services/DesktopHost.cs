@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Quorrel.Engine;
+using static Quorrel.Game.Scenes.InterfaceKit;
 
 namespace Quorrel.Game;
 
@@ -148,25 +149,14 @@ public sealed class DesktopHostView : Behaviour
         panel.raycastTarget = true;
         _panel = panel;
 
-        var badge = Ui.Create<Image>("Badge", panel.transform, new Vector2(0, 0), new Vector2(300, 110));
-        badge.rectTransform.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        var badge = Shape("Badge", panel.transform, new Vector2(50, -80), new Vector2(300, 110), new Color(1f, 0.8f, 0.1f, 1f), 24, new Vector2(0, 1));
         badge.rectTransform.pivot = new Vector2(0, 1);
-        badge.rectTransform.anchoredPosition = new Vector2(50, -80);
-        badge.color = new Color(1f, 0.8f, 0.1f, 1f);
-        badge.cornerRadius = 24;
-        badge.raycastTarget = false;
         Label("Label", badge.transform, Vector2.Zero, new Vector2(300, 110), LocalizationManager.AdBadge, 60, new Color(0.1f, 0.08f, 0.02f, 1));
 
         _title = Label("Title", panel.transform, new Vector2(0, 380), new Vector2(1000, 160), "", 110, Color.white);
         _note = Label("Note", panel.transform, new Vector2(0, 230), new Vector2(1000, 100), "", 54, new Color(0.75f, 0.78f, 0.85f, 1));
-        var ring = Ui.Create<Image>("Ring", panel.transform, new Vector2(0, -120), new Vector2(360, 360));
-        ring.color = new Color(1f, 0.8f, 0.1f, 1f);
-        ring.cornerRadius = 180;
-        ring.raycastTarget = false;
-        var inner = Ui.Create<Image>("Inner", ring.transform, Vector2.Zero, new Vector2(320, 320));
-        inner.color = new Color(0.05f, 0.06f, 0.09f, 1f);
-        inner.cornerRadius = 160;
-        inner.raycastTarget = false;
+        var ring = Disc("Ring", panel.transform, new Vector2(0, -120), 360, new Color(1f, 0.8f, 0.1f, 1f));
+        Disc("Inner", ring.transform, Vector2.Zero, 320, new Color(0.05f, 0.06f, 0.09f, 1f));
         _countdown = Label("Countdown", ring.transform, Vector2.Zero, new Vector2(320, 320), "", 160, Color.white);
         Label("Seconds", panel.transform, new Vector2(0, -400), new Vector2(600, 100), LocalizationManager.Seconds, 60, new Color(0.75f, 0.78f, 0.85f, 1));
         panel.gameObject.SetActive(false);
@@ -182,16 +172,6 @@ public sealed class DesktopHostView : Behaviour
         bannerLabel.rectTransform.Stretch();
         _banner = banner;
         banner.gameObject.SetActive(false);
-    }
-
-    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color color)
-    {
-        var label = Ui.Create<Text>(name, parent, position, size);
-        label.text = text;
-        label.fontSize = fontSize;
-        label.color = color;
-        label.alignment = TextAnchor.MiddleCenter;
-        return label;
     }
 
     internal void Enqueue(AdKind kind, float seconds)
