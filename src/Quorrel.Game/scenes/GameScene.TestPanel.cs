@@ -11,10 +11,10 @@ public static partial class GameScene
     private const float TestCardWidth = 450, TestCardHeight = 560, TestRow = 64;
 
     /// <summary>Left edges of the labels' and the controls' columns, from the card's centre.</summary>
-    private const float TestLabels = -200, TestColumn = -75;
+    private const float TestLabelsLeft = -200, TestControlsLeft = -75;
 
     /// <summary>Width of the controls' column, up to a margin at the card's right edge.</summary>
-    private const float TestColumnWidth = TestCardWidth / 2 - 25 - TestColumn;
+    private const float TestControlsWidth = TestCardWidth / 2 - 25 - TestControlsLeft;
 
     private static void TestPanel(UIManager ui, Transform root)
     {
@@ -32,9 +32,9 @@ public static partial class GameScene
         float y = 165;
         TestLabel(t, y, LocalizationManager.Level);
         const float arrow = 72;
-        var prev = TestArrow("Prev Level Button", t, new Vector2(TestColumn + arrow / 2, y), arrow, PointLeft);
-        build.levelNoInput = TestField("Level No Input", t, new Vector2(TestColumn + TestColumnWidth / 2, y), TestColumnWidth - 2 * arrow - 20, "1");
-        var next = TestArrow("Next Level Button", t, new Vector2(TestColumn + TestColumnWidth - arrow / 2, y), arrow, PointRight);
+        var prev = TestArrow("Prev Level Button", t, new Vector2(TestControlsLeft + arrow / 2, y), arrow, PointLeft);
+        build.levelNoInput = TestField("Level No Input", t, new Vector2(TestControlsLeft + TestControlsWidth / 2, y), TestControlsWidth - 2 * arrow - 20, "1");
+        var next = TestArrow("Next Level Button", t, new Vector2(TestControlsLeft + TestControlsWidth - arrow / 2, y), arrow, PointRight);
         // Until the scene start finds a level above 1 there is nothing before it.
         prev.interactable = false;
         prev.onClick.AddListener(() => build.ArrowButtonsOnClick(-1));
@@ -45,12 +45,12 @@ public static partial class GameScene
 
         y -= TestRow + 14;
         TestLabel(t, y, LocalizationManager.Speed);
-        build.camSpeedInput = TestField("Camera Speed Input", t, new Vector2(TestColumn + TestColumnWidth / 2, y), TestColumnWidth, "100 = 1.0");
+        build.camSpeedInput = TestField("Camera Speed Input", t, new Vector2(TestControlsLeft + TestControlsWidth / 2, y), TestControlsWidth, "100 = 1.0");
         build.camSpeedInput.onEndEdit.AddListener(build.OnCameraSpeedInput);
 
         y -= TestRow + 14;
         TestLabel(t, y, LocalizationManager.Sensitivity);
-        build.sensitivityInput = TestField("Sensitivity Input", t, new Vector2(TestColumn + TestColumnWidth / 2, y), TestColumnWidth, "");
+        build.sensitivityInput = TestField("Sensitivity Input", t, new Vector2(TestControlsLeft + TestControlsWidth / 2, y), TestControlsWidth, "");
         build.sensitivityInput.onEndEdit.AddListener(build.OnSensitivityInput);
 
         y -= TestRow + 22;
@@ -66,7 +66,7 @@ public static partial class GameScene
 
         y -= TestRow - 6;
         TestLabel(t, y, LocalizationManager.Version, 26, Look.Muted);
-        build.appVersionText = Label("App Version Text", t, new Vector2(TestColumn + TestColumnWidth / 2, y), new Vector2(TestColumnWidth, 40), "", 26, Look.Muted,
+        build.appVersionText = Label("App Version Text", t, new Vector2(TestControlsLeft + TestControlsWidth / 2, y), new Vector2(TestControlsWidth, 40), "", 26, Look.Muted,
             TextAnchor.MiddleLeft);
 
         card.gameObject.SetActive(false);
@@ -86,8 +86,8 @@ public static partial class GameScene
 
     private static void TestLabel(Transform card, float y, string text, int fontSize = 30, Color? color = null)
     {
-        const float width = TestColumn - TestLabels - 8;
-        Label(text, card, new Vector2(TestLabels + width / 2, y), new Vector2(width, TestRow), text, fontSize, color ?? Look.Text, TextAnchor.MiddleLeft);
+        const float width = TestControlsLeft - TestLabelsLeft - 8;
+        Label(text, card, new Vector2(TestLabelsLeft + width / 2, y), new Vector2(width, TestRow), text, fontSize, color ?? Look.Text, TextAnchor.MiddleLeft);
     }
 
     private static Button TestArrow(string name, Transform card, Vector2 position, float width, Vector2[] arrow)
