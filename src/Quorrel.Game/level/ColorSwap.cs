@@ -1,4 +1,5 @@
 using Quorrel.Engine;
+using Quorrel.Game.Scenes;
 
 namespace Quorrel.Game;
 
@@ -31,8 +32,8 @@ public sealed class ColorSwap : Behaviour
     {
         var o = other?.gameObject;
         if (o == null || o.isDestroyed) return;
-        if (o.tag == "Player") PassBall();
-        else if (o.tag is LevelGenerator.FriendTag or LevelGenerator.EnemyTag) Adopt(o);
+        if (o.tag == GameTags.Player) PassBall();
+        else if (o.tag is GameTags.Friend or GameTags.Enemy) Adopt(o);
     }
 
     private void PassBall()
@@ -70,7 +71,7 @@ public sealed class ColorSwap : Behaviour
         var renderer = o.GetComponent<Renderer>()
             ?? throw new InvalidOperationException($"The obstacle '{o.name}' that passed the gate has no renderer.");
         var material = Slot(Builder().materials, color);
-        o.tag = LevelGenerator.FriendTag;
+        o.tag = GameTags.Friend;
         o.name = name;
         o.transform.SetSiblingIndex(transform.GetSiblingIndex());
         renderer.sharedMaterial = material;

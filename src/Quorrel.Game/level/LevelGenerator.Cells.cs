@@ -1,16 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Quorrel.Engine;
+using Quorrel.Game.Scenes;
 
 namespace Quorrel.Game;
 
 // Laying the level out and building its rows, cell by cell.
 public sealed partial class LevelGenerator
 {
-    public const string FriendTag = "Friend";
-    public const string EnemyTag = "Enemy";
-    public const string NeutralTag = "Neutral";
-
     /// <summary>Shape index with no letter: the stretched form of template 0, used for a cell of uneven scale.</summary>
     public const int StretchedBox = 13;
 
@@ -20,7 +17,38 @@ public sealed partial class LevelGenerator
     /// <summary>Furthest a small neutral piece may stand from the centre line.</summary>
     public const float SmallPieceLimit = 3.905f;
 
-    private const int ShapeFields = 11, MotionFields = 9;
+    /// <summary>What a cell's object is (field <see cref="ShapeField.ObjectType"/>); a number not named here makes a plain obstacle.</summary>
+    private enum ObjectType
+    {
+        Plain = 0,
+        Fixed = 1,
+        Pane = 2,
+        SmallPiece = 4,
+        Gate = 5,
+        Hole = 6,
+    }
+
+    /// <summary>Positions of the fields of a cell's shape part, as a level text writes them.</summary>
+    private static class ShapeField
+    {
+        public const int Letter = 0, Color = 1, ScaleX = 2, ScaleY = 3, ScaleZ = 4, Rotation = 5,
+            ShiftX = 6, ShiftY = 7, ShiftZ = 8, ObjectType = 9, Pattern = 10;
+        public const int Count = 11;
+    }
+
+    /// <summary>Positions of the fields of a cell's motion part, after its "@".</summary>
+    private static class MotionField
+    {
+        public const int EntryTime = 0, Direction = 1, Elevation = 2, Speed = 3, Friction = 4, Boomerang = 5,
+            SpinX = 6, SpinY = 7, SpinZ = 8;
+        public const int Count = 9;
+    }
+
+    /// <summary>The character of a cluster pattern that leaves its place free.</summary>
+    private const char FreePlace = '4';
+
+    /// <summary>Material slot of the glass parts of a cluster, whatever their pattern says.</summary>
+    private const int ClusterGlassSlot = 4;
 
     // Row names are shared by every object of a row and by every build.
     private static string[] s_rowNames = [];
@@ -50,8 +78,8 @@ public sealed partial class LevelGenerator
         data_line_length = columns;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"{gameOverLine}     {rows}     best {bestHeight}"));
         if (!isContinue) gameOverLine = rows;
-        try { colorSwapDif = ExtensionMethods.CharToInt(data[0, 4], 1, "Initial colorSwapDif in CSV: " + levelNumber); }
-        catch (ArgumentException e) { throw Placed(e, 0, 4, "colorSwapDif"); }
+        try { colorSwapDif = ExtensionMethods.CharToInt(data[0, ColorOffsetCell], 1, "Initial colorSwapDif in CSV: " + levelNumber); }
+        catch (ArgumentException e) { throw Placed(e, 0, ColorOffsetCell, "colorSwapDif"); }
 
         var ui = GameManager.Instance.uiManager;
         float markerWidth = screen_width * 0.5f;
@@ -80,7 +108,7 @@ public sealed partial class LevelGenerator
             allObstacles.Add(friend);
             friend.name = k.ToString(CultureInfo.InvariantCulture);
             RendererOf(friend).sharedMaterial = Slot(colorSwapDif, "the continue obstacles");
-            friend.tag = FriendTag;
+            friend.tag = GameTags.Friend;
         }
     }
 
@@ -91,33 +119,34 @@ public sealed partial class LevelGenerator
         EnsureRowNames(j + 1);
         // The fields are read in place: a level has thousands of cells and none needs its own strings.
         Span<Range> parts = stackalloc Range[2];
-        Span<Range> f = stackalloc Range[ShapeFields];
+        Span<Range> f = stackalloc Range[ShapeField.Count];
         for (int index = 1; index < columns; index++)
         {
             string cell = data[j, index];
             if (cell.Length == 0) continue;
             int partCount = Cut(cell, 0..cell.Length, '@', parts);
             int fieldCount = Cut(cell, parts[0], '|', f);
-            var letter = cell.AsSpan(f[0]);
+            var letter = cell.AsSpan(f[ShapeField.Letter]);
             if (CreatesNothing(cell, f, fieldCount)) continue;
-            if (fieldCount < ShapeFields)
-                throw new LevelTextException($"Invalid level cell \"{cell}\" of L: {index} C: {j} in CSV: {levelNumber}: its shape part has {fieldCount} fields, it needs {ShapeFields}.",
+            if (fieldCount < ShapeField.Count)
+                throw new LevelTextException($"Invalid level cell \"{cell}\" of L: {index} C: {j} in CSV: {levelNumber}: its shape part has {fieldCount} fields, it needs {ShapeField.Count}.",
                     j, index, "cell");
 
-            int objectType = Int(cell, f[9], "objectType", index, j);
-            var pattern = f[10];
+            var objectType = (ObjectType)Int(cell, f[ShapeField.ObjectType], "objectType", index, j);
+            var pattern = f[ShapeField.Pattern];
             int patternLength = pattern.GetOffsetAndLength(cell.Length).Length;
             int r = (int)MathF.Sqrt(patternLength + 0.1f);
             int shape = ShapeIndex(letter);
-            int colorIndex = Int(cell, f[1], "colorIndex", index, j);
+            int colorIndex = Int(cell, f[ShapeField.Color], "colorIndex", index, j);
             int o = colorSwapDif;
-            var scale = new Vector3(Size(cell, f[2], "scale.x", index, j), Size(cell, f[3], "scale.y", index, j), Size(cell, f[4], "scale.z", index, j));
+            var scale = new Vector3(Size(cell, f[ShapeField.ScaleX], "scale.x", index, j), Size(cell, f[ShapeField.ScaleY], "scale.y", index, j),
+                Size(cell, f[ShapeField.ScaleZ], "scale.z", index, j));
             if (shape == 0 && (!Mathf.Approximately(scale.X, scale.Y) || !Mathf.Approximately(scale.X, scale.Z))) shape = StretchedBox;
-            int rotation = Int(cell, f[5], null, index, j);
+            int rotation = Int(cell, f[ShapeField.Rotation], null, index, j);
             var displacement = new Vector3(
-                step * (Shift(cell, f[6], "displacement.x", index, j) / 10f),
-                step * (Shift(cell, f[7], "displacement.y", index, j) / 10f),
-                step * (Shift(cell, f[8], "displacement.z", index, j) / -10f));
+                step * (Shift(cell, f[ShapeField.ShiftX], "displacement.x", index, j) / 10f),
+                step * (Shift(cell, f[ShapeField.ShiftY], "displacement.y", index, j) / 10f),
+                step * (Shift(cell, f[ShapeField.ShiftZ], "displacement.z", index, j) / -10f));
             var lane = new Vector3(startPos_x + step * (index - offset - 1.5f), startPos_y - step * (j - 1), LaneDepth);
             Range? motion = partCount >= 2 ? parts[1] : null;
 
@@ -128,7 +157,7 @@ public sealed partial class LevelGenerator
 
     // An empty letter or the colour -1 leaves the lane free, whatever the other fields hold.
     private static bool CreatesNothing(string cell, ReadOnlySpan<Range> f, int fieldCount) =>
-        cell.AsSpan(f[0]).Length == 0 || (fieldCount > 1 && cell.AsSpan(f[1]).SequenceEqual("-1"));
+        cell.AsSpan(f[ShapeField.Letter]).Length == 0 || (fieldCount > ShapeField.Color && cell.AsSpan(f[ShapeField.Color]).SequenceEqual("-1"));
 
     /// <summary>Index into <see cref="obstacles"/> of a shape letter; any other text is 0.</summary>
     public int getShapeIndex(string s) => ShapeIndex(s);
@@ -140,49 +169,49 @@ public sealed partial class LevelGenerator
         _ => 0,
     };
 
-    private void BuildSingle(string cell, int j, int lane, int shape, int objectType, int colorIndex, int o, Vector3 scale, int rotation,
+    private void BuildSingle(string cell, int j, int lane, int shape, ObjectType objectType, int colorIndex, int o, Vector3 scale, int rotation,
         Vector3 position, Range? motion)
     {
         var obj = Create(shape, position, j, lane);
         int m = colorIndex + o;
-        obj.tag = m % 2 == 0 ? FriendTag : EnemyTag;
+        obj.tag = m % 2 == 0 ? GameTags.Friend : GameTags.Enemy;
         switch (objectType)
         {
-            case 1:
+            case ObjectType.Fixed:
                 PartOf<Rigidbody>(obj, shape, j, lane).isKinematic = true;
                 break;
-            case 2:
+            case ObjectType.Pane:
                 obj.AddComponent<Glass>().glassType = shape;
-                obj.tag = NeutralTag;
+                obj.tag = GameTags.Neutral;
                 m = colorIndex;
                 break;
-            case 4:
+            case ObjectType.SmallPiece:
                 scale /= 8f;
-                obj.tag = NeutralTag;
+                obj.tag = GameTags.Neutral;
                 m = colorIndex;
                 obj.transform.SetPositionX(Math.Clamp(position.X, -SmallPieceLimit, SmallPieceLimit));
                 break;
-            case 5:
+            case ObjectType.Gate:
                 var gate = obj.GetComponent<ColorSwap>()
-                    ?? throw new LevelTextException($"Invalid gate of L: {lane} C: {j} in CSV: {levelNumber}: object type 5 needs the gate's shape, template {shape} has no ColorSwap.",
+                    ?? throw new LevelTextException($"Invalid gate of L: {lane} C: {j} in CSV: {levelNumber}: object type {(int)ObjectType.Gate} needs the gate's shape, template {shape} has no ColorSwap.",
                         j, lane, "objectType");
                 gate.color = colorSwapDif;
                 colorSwapDif = 2 - colorSwapDif;
-                obj.tag = NeutralTag;
+                obj.tag = GameTags.Neutral;
                 return;
-            case 6:
+            case ObjectType.Hole:
                 var hole = obj.GetComponent<Hole>()
-                    ?? throw new LevelTextException($"Invalid hole of L: {lane} C: {j} in CSV: {levelNumber}: object type 6 needs the hole's shape, template {shape} has no Hole.",
+                    ?? throw new LevelTextException($"Invalid hole of L: {lane} C: {j} in CSV: {levelNumber}: object type {(int)ObjectType.Hole} needs the hole's shape, template {shape} has no Hole.",
                         j, lane, "objectType");
                 hole.SetAppearance(scale, obj.transform.position, rotation);
-                obj.tag = NeutralTag;
+                obj.tag = GameTags.Neutral;
                 return;
         }
         Finish(obj, shape, m, rotation, scale, j, lane);
         if (motion is { } part) AddMotion(obj, cell, part, j, lane);
     }
 
-    private void BuildCluster(string cell, int j, int lane, int shape, int objectType, int r, Range pattern, Vector3 scale, int rotation,
+    private void BuildCluster(string cell, int j, int lane, int shape, ObjectType objectType, int r, Range pattern, Vector3 scale, int rotation,
         Vector3 lanePosition, Vector3 displacement, Range? motion)
     {
         // Each part takes the block's scale shared among r places across.
@@ -192,7 +221,7 @@ public sealed partial class LevelGenerator
         for (int k = 0; k < length; k++)
         {
             char ch = cell[first + k];
-            if (ch == '4') continue;
+            if (ch == FreePlace) continue;
             int colorIndex = CharInt(cell, first + k, lane, j);
             int m = colorIndex + colorSwapDif;
             var position = new Vector3(
@@ -200,12 +229,12 @@ public sealed partial class LevelGenerator
                 lanePosition.Y - step * ((k / r) - c) / r,
                 LaneDepth) + displacement;
             var part = Create(shape, position, j, lane);
-            part.tag = m % 2 == 0 ? FriendTag : EnemyTag;
-            if (objectType == 1) PartOf<Rigidbody>(part, shape, j, lane).isKinematic = true;
-            else if (objectType == 2)
+            part.tag = m % 2 == 0 ? GameTags.Friend : GameTags.Enemy;
+            if (objectType == ObjectType.Fixed) PartOf<Rigidbody>(part, shape, j, lane).isKinematic = true;
+            else if (objectType == ObjectType.Pane)
             {
                 part.AddComponent<Glass>().glassType = shape;
-                m = 4;
+                m = ClusterGlassSlot;
             }
             Finish(part, shape, m, rotation, partScale, j, lane);
             if (motion is { } p) AddMotion(part, cell, p, j, lane);
@@ -245,21 +274,21 @@ public sealed partial class LevelGenerator
 
     private void AddMotion(SceneObject obj, string cell, Range part, int j, int lane)
     {
-        Span<Range> g = stackalloc Range[MotionFields];
+        Span<Range> g = stackalloc Range[MotionField.Count];
         int count = Cut(cell, part, '|', g);
-        if (count < MotionFields)
-            throw new LevelTextException($"Invalid motion part \"{cell[part].Trim()}\" of L: {lane} C: {j} in CSV: {levelNumber}: it has {count} fields, it needs {MotionFields}.",
+        if (count < MotionField.Count)
+            throw new LevelTextException($"Invalid motion part \"{cell[part].Trim()}\" of L: {lane} C: {j} in CSV: {levelNumber}: it has {count} fields, it needs {MotionField.Count}.",
                 j, lane, "motion");
         float entryTime;
-        try { entryTime = cell[g[0]].ToFloat(Describe("entryTime", lane, j)); }
+        try { entryTime = cell[g[MotionField.EntryTime]].ToFloat(Describe("entryTime", lane, j)); }
         catch (ArgumentException e) { throw Placed(e, j, lane, "entryTime"); }
-        int directionXY = Int(cell, g[1], "directionXY", lane, j);
-        int directionZ = Int(cell, g[2], "directionZ", lane, j);
-        int speed = Bounded(cell, g[3], "speed", lane, j, -MaxMotion, MaxMotion);
-        int friction = Bounded(cell, g[4], "friction", lane, j, 0, MaxFriction);
-        int boomerang = Bounded(cell, g[5], "boomerang", lane, j, -MaxMotion, MaxMotion);
-        var angular = new Vector3(Spin(cell, g[6], "angularVelocity.x", lane, j), Spin(cell, g[7], "angularVelocity.y", lane, j),
-            Spin(cell, g[8], "angularVelocity.z", lane, j));
+        int directionXY = Int(cell, g[MotionField.Direction], "directionXY", lane, j);
+        int directionZ = Int(cell, g[MotionField.Elevation], "directionZ", lane, j);
+        int speed = Bounded(cell, g[MotionField.Speed], "speed", lane, j, -MaxMotion, MaxMotion);
+        int friction = Bounded(cell, g[MotionField.Friction], "friction", lane, j, 0, MaxFriction);
+        int boomerang = Bounded(cell, g[MotionField.Boomerang], "boomerang", lane, j, -MaxMotion, MaxMotion);
+        var angular = new Vector3(Spin(cell, g[MotionField.SpinX], "angularVelocity.x", lane, j), Spin(cell, g[MotionField.SpinY], "angularVelocity.y", lane, j),
+            Spin(cell, g[MotionField.SpinZ], "angularVelocity.z", lane, j));
         var mover = obj.AddComponent<CustomMotion>();
         mover.setDelay(entryTime);
         mover.setSpeedVector(speed, directionXY, directionZ);

@@ -10,8 +10,11 @@ public sealed partial class LevelGenerator
     public const int FirstFallbackLevel = 700;
     public const int LastFallbackLevel = 738;
 
-    /// <summary>Cells the header row needs: cell 4 holds the initial colour offset.</summary>
-    public const int HeaderCells = 5;
+    /// <summary>The header cell whose second character is the colour offset at the level's far end.</summary>
+    public const int ColorOffsetCell = 4;
+
+    /// <summary>Cells the header row needs, up to the colour offset's.</summary>
+    public const int HeaderCells = ColorOffsetCell + 1;
 
     /// <summary>
     /// The level grid of level file <paramref name="level"/>: the downloaded text while the test mode is on,
@@ -85,9 +88,9 @@ public sealed partial class LevelGenerator
         if (header.Length < HeaderCells)
             throw new LevelTextException($"Invalid level text: the header row of CSV: {levelNumber} has {header.Length} cells, it needs at least {HeaderCells}.",
                 0, -1, "header");
-        if (header[4].Length < 2)
-            throw new LevelTextException($"Invalid level text: header cell 4 (\"{header[4]}\") of CSV: {levelNumber} needs at least two characters, the second the initial colour offset.",
-                0, 4, "header");
+        if (header[ColorOffsetCell].Length < 2)
+            throw new LevelTextException($"Invalid level text: header cell {ColorOffsetCell} (\"{header[ColorOffsetCell]}\") of CSV: {levelNumber} needs at least two characters, the second the initial colour offset.",
+                0, ColorOffsetCell, "header");
         int rows = lines.Length, columns = header.Length;
         var grid = new string[rows, columns];
         for (int c = 0; c < columns; c++) grid[0, c] = header[c];

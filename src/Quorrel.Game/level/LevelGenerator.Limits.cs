@@ -68,7 +68,7 @@ public sealed partial class LevelGenerator
     {
         int rows = grid.GetLength(0), columns = grid.GetLength(1), objects = 0;
         Span<Range> parts = stackalloc Range[2];
-        Span<Range> f = stackalloc Range[ShapeFields];
+        Span<Range> f = stackalloc Range[ShapeField.Count];
         for (int j = 1; j < rows; j++)
         {
             for (int lane = 1; lane < columns; lane++)
@@ -78,13 +78,13 @@ public sealed partial class LevelGenerator
                 Cut(cell, 0..cell.Length, '@', parts);
                 int fieldCount = Cut(cell, parts[0], '|', f);
                 if (CreatesNothing(cell, f, fieldCount)) continue;
-                var pattern = fieldCount >= ShapeFields ? cell.AsSpan(f[10]) : default;
+                var pattern = fieldCount >= ShapeField.Count ? cell.AsSpan(f[ShapeField.Pattern]) : default;
                 if (pattern.Length > MaxClusterCharacters)
                     throw new LevelTextException(string.Create(CultureInfo.InvariantCulture,
                         $"Invalid cluster pattern of L: {lane} C: {j} in CSV: {levelNumber}: it has {pattern.Length:N0} characters, a cluster holds at most {MaxClusterCharacters}."),
                         j, lane, "cluster pattern");
                 int r = (int)MathF.Sqrt(pattern.Length + 0.1f);
-                objects += r < 2 ? 1 : pattern.Length - pattern.Count('4');
+                objects += r < 2 ? 1 : pattern.Length - pattern.Count(FreePlace);
                 if (objects > MaxObjects)
                     throw new LevelTextException(string.Create(CultureInfo.InvariantCulture,
                         $"Invalid level text: CSV: {levelNumber} builds more than {MaxObjects:N0} objects, a level builds at most that many (passed at L: {lane} C: {j})."),

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorrel.Engine;
+using Quorrel.Game.Scenes;
 
 namespace Quorrel.Game;
 
@@ -34,8 +35,8 @@ public sealed partial class LevelGenerator
         for (int k = i; k < transform.childCount; k++)
         {
             var child = transform.GetChild(k).gameObject;
-            if (child.tag == NeutralTag) continue;
-            child.tag = child.tag == FriendTag ? EnemyTag : FriendTag;
+            if (child.tag == GameTags.Neutral) continue;
+            child.tag = child.tag == GameTags.Friend ? GameTags.Enemy : GameTags.Friend;
             if (++counter == SwapStepsPerFrame)
             {
                 counter = 0;

@@ -1,4 +1,5 @@
 using Quorrel.Engine;
+using Quorrel.Game.Scenes;
 
 namespace Quorrel.Game;
 
@@ -11,7 +12,7 @@ public sealed class BorderTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other?.gameObject;
-        if (o == null || o.isDestroyed || o.tag != "Player") return;
+        if (o == null || o.isDestroyed || o.tag != GameTags.Player) return;
         HoleTrigger.Steering(o).inHole = true;
     }
 
@@ -20,9 +21,7 @@ public sealed class BorderTrigger : Behaviour
         var gm = GameManager.Instance;
         var builder = gm.levelGenerator ?? throw new InvalidOperationException("The scene's GameManager has no levelGenerator.");
         var ui = gm.uiManager ?? throw new InvalidOperationException("The scene's GameManager has no uiManager.");
-        LevelGenerator.gameOverLine = (int)(ui.fillRate * builder.data_column_length);
-        int fromEnd = builder.data_column_length - LevelGenerator.gameOverLine;
-        if (builder.bestHeight < fromEnd) builder.bestHeight = fromEnd;
-        gm.gameOver(false);
+        // No row was touched: the attempt ends where the progress bar stands.
+        gm.EndAttempt((int)(ui.fillRate * builder.data_column_length), collision: false);
     }
 }

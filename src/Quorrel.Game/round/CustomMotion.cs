@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quorrel.Engine;
+using Quorrel.Game.Scenes;
 
 namespace Quorrel.Game;
 
@@ -52,7 +53,7 @@ public sealed class CustomMotion : Behaviour
         yield return new WaitForSeconds(delay);
         body.isKinematic = false;
         startPos = body.position;
-        HoleTrigger.SetLayer(gameObject, "Obstacle");
+        HoleTrigger.SetLayer(gameObject, nameof(GameLayers.Obstacle));
         body.angularVelocity = rot;
         if (Mathf.Approximately(bmrg, 0f))
         {
@@ -78,7 +79,7 @@ public sealed class CustomMotion : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.collider?.gameObject;
-        if (other == null || other.isDestroyed || other.tag == "Floor" || Body().isKinematic) return;
+        if (other == null || other.isDestroyed || other.tag == GameTags.Floor || Body().isKinematic) return;
         StopRoutine(nameof(ApplyMotion));
         SetSurface(1);
         var body = Body();

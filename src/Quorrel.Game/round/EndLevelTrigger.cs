@@ -1,4 +1,5 @@
 using Quorrel.Engine;
+using Quorrel.Game.Scenes;
 
 namespace Quorrel.Game;
 
@@ -8,7 +9,7 @@ public sealed class EndLevelTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other?.gameObject;
-        if (o == null || o.isDestroyed || o.tag != "Player") return;
+        if (o == null || o.isDestroyed || o.tag != GameTags.Player) return;
         GameManager.Instance.nextLevel();
     }
 }

@@ -54,6 +54,29 @@ public sealed partial class GameManager
         else ball.StartRoutine(nameof(PlayerController.dropAnimation));
     }
 
+    /// <summary>
+    /// Ends the attempt at the row of <paramref name="rowObject"/>, an object of the level named with its row number,
+    /// by <see cref="EndAttempt"/> with that row plus one, as <see cref="LevelGenerator.gameOverLine"/> counts.
+    /// </summary>
+    public static void EndAttemptAtRowOf(SceneObject rowObject, bool collision)
+    {
+        int row = rowObject.name.ToInt(PlayerController.EnemyNameContext + rowObject.name);
+        Instance.EndAttempt(row + 1, collision);
+    }
+
+    /// <summary>
+    /// Ends the attempt on level row <paramref name="line"/>: a continue builds from there, the level's best
+    /// progress grows to it if it got further, and the round ends as <see cref="gameOver"/> does.
+    /// </summary>
+    public void EndAttempt(int line, bool collision)
+    {
+        var builder = levelGenerator ?? throw new InvalidOperationException("The scene's GameManager has no levelGenerator.");
+        LevelGenerator.gameOverLine = line;
+        int fromEnd = builder.data_column_length - line;
+        if (builder.bestHeight < fromEnd) builder.bestHeight = fromEnd;
+        gameOver(collision);
+    }
+
     /// <summary>After the flash: an interstitial, then the continue offer (or the restart panel).</summary>
     public void onGameOverAnimCompleted()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine;
+using Quorrel.Game.Scenes;
 
 namespace Quorrel.Game;
 
@@ -19,7 +20,7 @@ public sealed class Glass : Behaviour
     {
         if (glassType == -1) return;
         var v = collision.relativeVelocity;
-        if (v.LengthSquared() <= BreakingSquaredSpeed && collision.collider?.gameObject.tag != "Player") return;
+        if (v.LengthSquared() <= BreakingSquaredSpeed && collision.collider?.gameObject.tag != GameTags.Player) return;
         BreakOnCollision(v / 4f);
     }
 

@@ -1,4 +1,5 @@
 using Quorrel.Engine;
+using Quorrel.Game.Scenes;
 
 namespace Quorrel.Game;
 
@@ -24,17 +25,17 @@ public sealed class HoleTrigger : Behaviour
         if (o == null || o.isDestroyed) return;
         switch (o.tag)
         {
-            case LevelGenerator.FriendTag or LevelGenerator.EnemyTag or LevelGenerator.NeutralTag:
-                SetLayer(o, "HoleObstacles");
+            case GameTags.Friend or GameTags.Enemy or GameTags.Neutral:
+                SetLayer(o, nameof(GameLayers.HoleObstacles));
                 IgnoreNearby(other!, true);
                 break;
-            case "Player":
+            case GameTags.Player:
                 Steering(o).inHole = true;
                 Body(other!).mass = HoleMass;
-                SetLayer(o, "HolePlayer");
+                SetLayer(o, nameof(GameLayers.HolePlayer));
                 IgnoreNearby(other!, true);
                 break;
-            case "Hole":
+            case GameTags.Hole:
                 holesNearby.Add(other!);
                 break;
         }
@@ -46,16 +47,16 @@ public sealed class HoleTrigger : Behaviour
         if (o == null || o.isDestroyed) return;
         switch (o.tag)
         {
-            case LevelGenerator.FriendTag or LevelGenerator.EnemyTag or LevelGenerator.NeutralTag:
-                SetLayer(o, "Obstacle");
+            case GameTags.Friend or GameTags.Enemy or GameTags.Neutral:
+                SetLayer(o, nameof(GameLayers.Obstacle));
                 IgnoreNearby(other!, false);
                 break;
-            case "Player" when o.transform.localPosition.Z > FallenDepth:
+            case GameTags.Player when o.transform.localPosition.Z > FallenDepth:
                 Fallen();
                 break;
-            case "Player":
+            case GameTags.Player:
                 Body(other!).mass = PlayerController.PlayMass;
-                SetLayer(o, "Player");
+                SetLayer(o, nameof(GameLayers.Player));
                 Steering(o).inHole = false;
                 IgnoreNearby(other!, false);
                 break;
@@ -67,13 +68,7 @@ public sealed class HoleTrigger : Behaviour
     {
         var hole = transform.parent?.gameObject
             ?? throw new InvalidOperationException($"The hole trigger '{name}' is not the child of a hole.");
-        int row = hole.name.ToInt(PlayerController.EnemyNameContext + hole.name);
-        var gm = GameManager.Instance;
-        var builder = gm.levelGenerator ?? throw new InvalidOperationException("The scene's GameManager has no levelGenerator.");
-        LevelGenerator.gameOverLine = row + 1;
-        int fromEnd = builder.data_column_length - LevelGenerator.gameOverLine;
-        if (builder.bestHeight < fromEnd) builder.bestHeight = fromEnd;
-        gm.gameOver(false);
+        GameManager.EndAttemptAtRowOf(hole, collision: false);
     }
 
     private void IgnoreNearby(Collider c, bool ignore)

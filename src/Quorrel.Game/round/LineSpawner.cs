@@ -1,17 +1,16 @@
 using Quorrel.Engine;
+using Quorrel.Game.Scenes;
 
 namespace Quorrel.Game;
 
-/// <summary>Takes the 2D collider off every object tagged "Creator" that enters its 2D trigger; the object stays.</summary>
+/// <summary>Takes the 2D collider off every object tagged <see cref="GameTags.Creator"/> that enters its 2D trigger; the object stays.</summary>
 public sealed class LineSpawner : Behaviour
 {
-    public const string CreatorTag = "Creator";
-
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (other.IsMissing()) return;
         var o = other.gameObject;
-        if (o.isDestroyed || o.tag != CreatorTag) return;
+        if (o.isDestroyed || o.tag != GameTags.Creator) return;
         Objects.Destroy(other);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quorrel.Engine;
+using Quorrel.Game.Scenes;
 
 namespace Quorrel.Game;
 
@@ -32,9 +33,7 @@ public sealed class PlayerController : Behaviour
         {
             gameObject.SetActive(true);
             if (fracturedBall != null) Objects.Destroy(fracturedBall);
-            // A scene without the named layer keeps the ball's own.
-            int layer = Layers.NameToLayer("Player");
-            if (layer >= 0) gameObject.layer = layer;
+            HoleTrigger.SetLayer(gameObject, nameof(GameLayers.Player));
             if (steering.rb is { } rb)
             {
                 rb.mass = PlayMass;
@@ -49,18 +48,11 @@ public sealed class PlayerController : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.collider?.gameObject;
-        if (other == null || other.isDestroyed || !GameManager.isRunning || other.tag == "Floor") return;
+        if (other == null || other.isDestroyed || !GameManager.isRunning || other.tag == GameTags.Floor) return;
 
         soundManager?.PlayCollisionSound(collision.relativeVelocity.LengthSquared() / FullVolumeSquaredSpeed);
-        if (other.tag != "Enemy") return;
-
-        int row = other.name.ToInt(EnemyNameContext + other.name);
-        var builder = GameManager.Instance.levelGenerator
-            ?? throw new InvalidOperationException("The scene's GameManager has no levelGenerator.");
-        LevelGenerator.gameOverLine = row + 1;
-        int fromEnd = builder.data_column_length - LevelGenerator.gameOverLine;
-        if (builder.bestHeight < fromEnd) builder.bestHeight = fromEnd;
-        GameManager.Instance.gameOver(true);
+        if (other.tag != GameTags.Enemy) return;
+        GameManager.EndAttemptAtRowOf(other, collision: true);
     }
 
     /// <summary>Bursts the ball: it hides and a copy in pieces flies apart with its momentum.</summary>

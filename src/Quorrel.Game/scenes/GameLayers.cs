@@ -22,14 +22,16 @@ public static class GameLayers
     public const int Gate = 15;
     /// <summary>The trigger volume of a hole.</summary>
     public const int HoleTrigger = 16;
-    /// <summary>The rims of a hole's opening (colliders tagged "Hole").</summary>
+    /// <summary>The rims of a hole's opening (colliders tagged <see cref="GameTags.Hole"/>).</summary>
     public const int HoleRim = 17;
 
+    // Each layer is named after its constant. Components switch layers by that name, so that in a scene that
+    // numbers its layers otherwise (or lacks one) they leave the object where it is.
     private static readonly (int layer, string name)[] Names =
     [
-        (Player, "Player"), (HolePlayer, "HolePlayer"), (Obstacle, "Obstacle"), (HoleObstacles, "HoleObstacles"),
-        (Floor, "Floor"), (Barrier, "Barrier"), (PlayerZone, "PlayerZone"), (Gate, "Gate"), (HoleTrigger, "HoleTrigger"),
-        (HoleRim, "HoleRim"),
+        (Player, nameof(Player)), (HolePlayer, nameof(HolePlayer)), (Obstacle, nameof(Obstacle)), (HoleObstacles, nameof(HoleObstacles)),
+        (Floor, nameof(Floor)), (Barrier, nameof(Barrier)), (PlayerZone, nameof(PlayerZone)), (Gate, nameof(Gate)),
+        (HoleTrigger, nameof(HoleTrigger)), (HoleRim, nameof(HoleRim)),
     ];
 
     private static readonly (int a, int[] meets)[] Matrix =

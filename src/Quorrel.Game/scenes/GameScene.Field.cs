@@ -18,7 +18,8 @@ public static partial class GameScene
     /// <summary>Where the finish line waits until the first build places it: beyond the view.</summary>
     private const float FinishWaiting = 60f;
 
-    public const string StageLabelSample = "水平 1";
+    /// <summary>The stage label as the scene lays it out, before the level is known.</summary>
+    public static string StageLabelSample => LocalizationManager.Stage + "1";
 
     private static readonly Lazy<Mesh> UnitBox = new(Primitives.Box);
 
@@ -38,7 +39,7 @@ public static partial class GameScene
     private static SceneObject Field(GameMaterials materials, out SceneObject finishLine)
     {
         var floor = SceneObject.Create("Floor");
-        floor.tag = "Floor";
+        floor.tag = GameTags.Floor;
         floor.layer = GameLayers.Floor;
         var renderer = floor.AddComponent<MeshRenderer>();
         renderer.mesh = UnitBox.Value;
@@ -74,7 +75,7 @@ public static partial class GameScene
 
         // The stage beyond the line: a low step in the platform material, so the level ends on a landing.
         var platform = SceneObject.Create("Finish Platform", line.transform, new Vector3(0, 2.9f, -0.025f));
-        platform.tag = "Floor";
+        platform.tag = GameTags.Floor;
         platform.layer = GameLayers.Floor;
         platform.transform.localScale = new Vector3(2 * FieldHalfWidth, 4.9f, 0.08f);
         var r = platform.AddComponent<MeshRenderer>();
@@ -117,11 +118,11 @@ public static partial class GameScene
         var ui = SceneObject.Create("UIManager").AddComponent<UIManager>();
         var t = ui.txts;
         t.txt_welcome = Text(field, "Stage Label", new Vector3(0, 4.6f, 0), StageLabelSample, 104, new Color(1, 1, 1, 0.95f), TextAnchor.MiddleCenter);
-        t.swipeText = Text(field, "Swipe Text", new Vector3(0, 1.6f, 0), "滑动开始", 52, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleCenter);
+        t.swipeText = Text(field, "Swipe Text", new Vector3(0, 1.6f, 0), LocalizationManager.SwipeToStart, 52, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleCenter);
         t.line25 = Marker(field, "25%", materials.marker);
         t.line50 = Marker(field, "50%", materials.marker);
         t.line75 = Marker(field, "75%", materials.marker);
-        t.bestLine = Marker(field, UIManager.BestLineText, materials.marker);
+        t.bestLine = Marker(field, LocalizationManager.Best, materials.marker);
         t.successRate = Text(field, "Success Rate", new Vector3(0, 3f, 0), "", 56, Color.white, TextAnchor.MiddleCenter);
         t.successRate.gameObject.SetActive(false);
         ScreenInterface(ui);

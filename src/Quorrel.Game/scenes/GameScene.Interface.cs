@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine;
+using static Quorrel.Game.Scenes.InterfaceKit;
 
 namespace Quorrel.Game.Scenes;
 
@@ -19,33 +20,6 @@ namespace Quorrel.Game.Scenes;
 // - img_flash over everything.
 public static partial class GameScene
 {
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
-    private static readonly Vector2 TopRight = new(1f, 1f);
-    private static readonly Vector2 BottomLeft = new(0f, 0f);
-    private static readonly Vector2 BottomRight = new(1f, 0f);
-
-    /// <summary>The interface's colours, drawn from the scene's palette.</summary>
-    private static class Look
-    {
-        public static readonly Color Shade = new(0.05f, 0.05f, 0.11f);
-        public static readonly Color Page = GameMaterials.Background;
-        public static readonly Color Ink = new(0.07f, 0.07f, 0.14f);
-        public static readonly Color Face = new(0.12f, 0.11f, 0.23f);
-        public static readonly Color Surface = new(0.2f, 0.19f, 0.34f);
-        public static readonly Color Raised = new(0.28f, 0.27f, 0.45f);
-        public static readonly Color Track = new(0.36f, 0.35f, 0.52f);
-        public static readonly Color Text = GameMaterials.Light;
-        public static readonly Color Muted = new(0.72f, 0.74f, 0.86f);
-        public static readonly Color Go = new(0.24f, 0.78f, 0.46f);
-        public static readonly Color Gold = new(1f, 0.8f, 0.25f);
-        public static readonly Color Warm = GameMaterials.Warm;
-        public static readonly Color Sky = new(0.36f, 0.7f, 1f);
-        public static readonly Color Admin = new(0.3255f, 0.3255f, 0.3255f);
-        public static readonly Color Failure = new(0.55f, 0.08f, 0.1f, 0.92f);
-    }
-
     /// <summary>Corners of a five-pointed star, point up, centred in its rectangle.</summary>
     private static readonly Vector2[] StarOutline = MakeStar(0.47f);
 
@@ -273,12 +247,12 @@ public static partial class GameScene
         Shape("Star Left", t, new Vector2(-250, 360), new Vector2(120, 120), Look.Gold).outline = StarOutline;
         Shape("Star Right", t, new Vector2(250, 360), new Vector2(120, 120), Look.Gold).outline = StarOutline;
         Shape("Star", t, new Vector2(0, 450), new Vector2(300, 300), Look.Gold).outline = StarOutline;
-        Label("Title", t, new Vector2(0, 170), new Vector2(900, 150), "恭喜!", 120, Look.Text);
-        Label("Message", t, new Vector2(0, -40), new Vector2(900, 220), "你已完成所有关卡!\n下一轮关卡速度更快。", 58, Look.Muted);
+        Label("Title", t, new Vector2(0, 170), new Vector2(900, 150), LocalizationManager.Congratulations, 120, Look.Text);
+        Label("Message", t, new Vector2(0, -40), new Vector2(900, 220), LocalizationManager.AllLevelsCompleted, 58, Look.Muted);
 
         var next = Shape("Next Round Button", t, new Vector2(0, -420), new Vector2(600, 156), Look.Go, 78);
         MakeButton(next).onClick.AddListener(ui.closeEndGamePanel);
-        Label("Label", next.transform, Vector2.Zero, new Vector2(600, 156), "开始下一轮", 68, Look.Text);
+        Label("Label", next.transform, Vector2.Zero, new Vector2(600, 156), LocalizationManager.StartNextRound, 68, Look.Text);
     }
 
     /// <summary>
@@ -331,7 +305,7 @@ public static partial class GameScene
         input.characterLimit = 300;
         var typed = Label("Text", field.transform, Vector2.Zero, new Vector2(740, 230), "", 44, Look.Ink, TextAnchor.UpperLeft);
         var placeholder = Label("Placeholder", field.transform, Vector2.Zero, new Vector2(740, 230), LocalizationManager.LetUsKnow, 44,
-            new Color(0.5f, 0.51f, 0.6f), TextAnchor.UpperLeft);
+            Look.Placeholder, TextAnchor.UpperLeft);
         input.textComponent = typed;
         input.placeholder = placeholder;
         input.onValueChanged.AddListener(_ => rate.OnInputChangeReview(input));
@@ -356,7 +330,7 @@ public static partial class GameScene
         ui.panels.pnl_settings = panel.gameObject;
         var t = panel.transform;
 
-        Label("Title", t, new Vector2(0, -250), new Vector2(700, 130), "设置", 96, Look.Text, anchor: Top);
+        Label("Title", t, new Vector2(0, -250), new Vector2(700, 130), LocalizationManager.Settings, 96, Look.Text, anchor: Top);
         var close = Disc("Close Button", t, new Vector2(-110, -130), 110, Look.Surface, TopRight);
         MakeButton(close).onClick.AddListener(ui.closeSettingsPanel);
         Label("Label", close.transform, new Vector2(0, 4), new Vector2(110, 110), "×", 70, Look.Muted);
@@ -413,12 +387,12 @@ public static partial class GameScene
         fps.gameObject.SetActive(false);
         ui.fpsIndicator = fps.gameObject;
 
-        var build = Pill("Build Button", t, new Vector2(0, 10), new Vector2(180, 80), Look.Admin, "测试", Look.Text, 40);
+        var build = Pill("Build Button", t, new Vector2(0, 10), new Vector2(180, 80), Look.Admin, LocalizationManager.Test, Look.Text, 40);
         build.gameObject.SetActive(false);
         ui.buildButton = build.gameObject;
         ui.btns.btn_buildMode = build;
 
-        var restart = Pill("Restart Button", t, new Vector2(0, -90), new Vector2(180, 80), Look.Admin, "重启", Look.Text, 40);
+        var restart = Pill("Restart Button", t, new Vector2(0, -90), new Vector2(180, 80), Look.Admin, LocalizationManager.Restart, Look.Text, 40);
         restart.onClick.AddListener(() => GameManager.Instance.RestartButtonOnClick());
         restart.gameObject.SetActive(false);
         ui.restartButton = restart.gameObject;
@@ -454,45 +428,6 @@ public static partial class GameScene
         img.color = color;
         img.raycastTarget = hit;
         return img;
-    }
-
-    private static RectTransform Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rt = Ui.Create(name, parent, position, size);
-        rt.anchorMin = rt.anchorMax = anchor;
-        return rt;
-    }
-
-    /// <summary>A decoration: it takes no press, so presses reach what lies below it.</summary>
-    private static Image Shape(string name, Transform parent, Vector2 position, Vector2 size, Color color, float radius = 0, Vector2? anchor = null)
-    {
-        var img = Node(name, parent, anchor ?? Centre, position, size).gameObject.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
-        img.raycastTarget = false;
-        return img;
-    }
-
-    private static Image Disc(string name, Transform parent, Vector2 position, float diameter, Color color, Vector2? anchor = null) =>
-        Shape(name, parent, position, new Vector2(diameter, diameter), color, diameter / 2, anchor);
-
-    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color color,
-        TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? anchor = null)
-    {
-        var label = Node(name, parent, anchor ?? Centre, position, size).gameObject.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.color = color;
-        label.alignment = alignment;
-        return label;
-    }
-
-    private static Button MakeButton(Image image)
-    {
-        image.raycastTarget = true;
-        var button = image.gameObject.AddComponent<Button>();
-        button.targetGraphic = image;
-        return button;
     }
 
     /// <summary>A rounded button with a centred label as its only text.</summary>

@@ -82,7 +82,7 @@ public static partial class GameScene
         body.useGravity = false;
 
         var cameraObject = SceneObject.Create("Main Camera", rig.transform, Vector3.Zero);
-        cameraObject.tag = "MainCamera";
+        cameraObject.tag = GameTags.MainCamera;
         cameraObject.transform.localEulerAngles = new Vector3(CameraTilt, 0, 0);
         var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = GameMaterials.Background;
@@ -174,7 +174,7 @@ public static partial class GameScene
     {
         var start = SceneObject.Create("Ball Start", null, BallStart);
         var ball = SceneObject.Create("Ball", start.transform, Vector3.Zero);
-        ball.tag = "Player";
+        ball.tag = GameTags.Player;
         ball.layer = GameLayers.Player;
         var renderer = ball.AddComponent<MeshRenderer>();
         renderer.mesh = Templates.Ball;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine;
+using static Quorrel.Game.Scenes.InterfaceKit;
 
 namespace Quorrel.Game.Scenes;
 
@@ -16,13 +17,6 @@ public static class LoadingScene
     /// <summary>Canvas units of each hidden button's square, in its corner.</summary>
     public const float HiddenButtonSize = 260f;
 
-    /// <summary>The splash's colours: the game scene's background and its two obstacle colours.</summary>
-    private static readonly Color Page = GameMaterials.Background;
-    private static readonly Color Ink = GameMaterials.Light;
-    private static readonly Color Warm = GameMaterials.Warm;
-    private static readonly Color Muted = new(0.72f, 0.74f, 0.86f);
-    private static readonly Color Track = new(0.28f, 0.27f, 0.45f);
-
     public static void Build()
     {
         GameScene.Services();
@@ -32,21 +26,21 @@ public static class LoadingScene
         var canvas = Ui.CreateCanvas("Interface");
         var root = canvas.transform;
 
-        var title = Label("Title", root, new Vector2(0, -430), new Vector2(1000, 240), "Quorrel", 200, Ink);
-        var shadow = Label("Title Shadow", root, new Vector2(0, -442), new Vector2(1000, 240), "Quorrel", 200, new Color(0, 0, 0, 0.35f));
+        var title = Label("Title", root, new Vector2(0, -430), new Vector2(1000, 240), "Quorrel", 200, Look.Text, anchor: Top);
+        var shadow = Label("Title Shadow", root, new Vector2(0, -442), new Vector2(1000, 240), "Quorrel", 200, new Color(0, 0, 0, 0.35f), anchor: Top);
         shadow.transform.SetSiblingIndex(title.transform.GetSiblingIndex());
-        Label("Subtitle", root, new Vector2(0, -600), new Vector2(900, 110), "滚球闯关", 84, Warm);
-        Box("Rule", root, new Vector2(0, -680), new Vector2(120, 10), Warm, 5, Top);
+        Label("Subtitle", root, new Vector2(0, -600), new Vector2(900, 110), LocalizationManager.Tagline, 84, Look.Warm, anchor: Top);
+        Shape("Rule", root, new Vector2(0, -680), new Vector2(120, 10), Look.Warm, 5, Top);
 
-        var track = Box("Loading Track", root, new Vector2(0, 330), new Vector2(560, 26), Track, 13, Bottom);
-        var fill = Box("Loading Fill", track.transform, Vector2.Zero, new Vector2(560, 26), Ink, 13, Centre);
+        var track = Shape("Loading Track", root, new Vector2(0, 330), new Vector2(560, 26), Look.Raised, 13, Bottom);
+        var fill = Shape("Loading Fill", track.transform, Vector2.Zero, new Vector2(560, 26), Look.Text, 13);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         fill.gameObject.AddComponent<LoadingFill>().delay = SceneTransmission.LoadDelay;
-        Label("Loading Label", root, new Vector2(0, 250), new Vector2(700, 70), "加载中", 46, Muted, Bottom);
+        Label("Loading Label", root, new Vector2(0, 250), new Vector2(700, 70), LocalizationManager.Loading, 46, Look.Muted, anchor: Bottom);
 
-        var indicator = Box("Admin Indicator", root, new Vector2(0, 140), new Vector2(56, 56), Color.white, 28, Bottom);
+        var indicator = Shape("Admin Indicator", root, new Vector2(0, 140), new Vector2(56, 56), Color.white, 28, Bottom);
         indicator.gameObject.SetActive(false);
         transmission.adminIndicator = indicator.gameObject;
 
@@ -54,18 +48,14 @@ public static class LoadingScene
         HiddenButton("Toggle Button", root, new Vector2(1, 1)).onClick.AddListener(transmission.OnToggleButton);
     }
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
-
     /// <summary>The camera and three pieces of the field: the ball on a strip of floor, a friend and an enemy behind it.</summary>
     private static void Stage()
     {
         var cameraObject = SceneObject.Create("Main Camera", null, new Vector3(0, -6.5f, -9.4f));
-        cameraObject.tag = "MainCamera";
+        cameraObject.tag = GameTags.MainCamera;
         cameraObject.transform.localEulerAngles = new Vector3(GameScene.CameraTilt, 0, 0);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.backgroundColor = Page;
+        camera.backgroundColor = Look.Page;
         camera.orthographicSize = CameraController.ViewWidth / 2 * 16 / 9;
 
         var floor = new Material("Floor") { shader = MaterialShader.Gradient };
@@ -78,9 +68,9 @@ public static class LoadingScene
         float lane = CameraController.ViewWidth / 7;
         foreach (int k in new[] { -2, 0, 2 })
             Piece("Lane", Primitives.Box(), lanes, new Vector3(k * lane, 0.7f, 0.39f), new Vector3(lane, 6f, 0.02f), Vector3.Zero);
-        Piece("Friend", Primitives.Box(), new Material("Friend") { color = Ink }, new Vector3(1.6f, 2.1f, -0.1f), new Vector3(1f, 1f, 1f), new Vector3(0, 0, 20));
-        Piece("Enemy", Primitives.Prism(3, Axis.Z), new Material("Enemy") { color = Warm }, new Vector3(-1.5f, 1.7f, -0.1f), new Vector3(1.2f, 1.2f, 1f), new Vector3(0, 0, 90));
-        Piece("Ball", Primitives.Sphere(32, 20), new Material("Ball") { color = Ink }, new Vector3(0, -0.4f, -0.1f), new Vector3(1.1f, 1.1f, 1.1f), Vector3.Zero);
+        Piece("Friend", Primitives.Box(), new Material("Friend") { color = GameMaterials.Light }, new Vector3(1.6f, 2.1f, -0.1f), new Vector3(1f, 1f, 1f), new Vector3(0, 0, 20));
+        Piece("Enemy", Primitives.Prism(3, Axis.Z), new Material("Enemy") { color = GameMaterials.Warm }, new Vector3(-1.5f, 1.7f, -0.1f), new Vector3(1.2f, 1.2f, 1f), new Vector3(0, 0, 90));
+        Piece("Ball", Primitives.Sphere(32, 20), new Material("Ball") { color = GameMaterials.Light }, new Vector3(0, -0.4f, -0.1f), new Vector3(1.1f, 1.1f, 1.1f), Vector3.Zero);
     }
 
     private static void Piece(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler)
@@ -96,37 +86,9 @@ public static class LoadingScene
     /// <summary>A press target that draws nothing: all but transparent, since hit testing skips a graphic of alpha 0.</summary>
     private static Button HiddenButton(string name, Transform root, Vector2 corner)
     {
-        var rt = Ui.Create(name, root, Vector2.Zero, new Vector2(HiddenButtonSize, HiddenButtonSize));
-        rt.anchorMin = rt.anchorMax = rt.pivot = corner;
-        var image = rt.gameObject.AddComponent<Image>();
-        image.color = new Color(1, 1, 1, 0.001f);
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = image;
-        return button;
-    }
-
-    private static Image Box(string name, Transform parent, Vector2 position, Vector2 size, Color color, float radius, Vector2 anchor)
-    {
-        var rt = Ui.Create(name, parent, position, size);
-        rt.anchorMin = rt.anchorMax = anchor;
-        var img = rt.gameObject.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
-        img.raycastTarget = false;
-        return img;
-    }
-
-    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color color, Vector2? anchor = null)
-    {
-        var rt = Ui.Create(name, parent, position, size);
-        rt.anchorMin = rt.anchorMax = anchor ?? Top;
-        var label = rt.gameObject.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.color = color;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.raycastTarget = false;
-        return label;
+        var image = Shape(name, root, Vector2.Zero, new Vector2(HiddenButtonSize, HiddenButtonSize), new Color(1, 1, 1, 0.001f), anchor: corner);
+        image.rectTransform.pivot = corner;
+        return MakeButton(image);
     }
 
     /// <summary>Fills its image over the scene's wait for the game scene, in game time.</summary>

@@ -17,13 +17,13 @@ public static class SandboxScene
         Runtime.Current.layers.Define(ObstacleLayer, "Obstacle");
 
         var cam = SceneObject.Create("Main Camera", null, new Vector3(0, -6.5f, -9.4f));
-        cam.tag = "MainCamera";
+        cam.tag = GameTags.MainCamera;
         cam.transform.localEulerAngles = new Vector3(-38, 0, 0);
         cam.AddComponent<Camera>().backgroundColor = new Color(0.11f, 0.12f, 0.2f);
         cam.AddComponent<ShowcaseScene.FitViewWidth>();
 
         var floor = SceneObject.Create("Floor", null, new Vector3(0, 15, 0));
-        floor.tag = "Floor";
+        floor.tag = GameTags.Floor;
         var floorSprite = floor.AddComponent<SpriteRenderer>();
         floorSprite.size = new Vector2(7.5f, 40f);
         floorSprite.color = new Color(0.27f, 0.3f, 0.48f);
@@ -35,7 +35,7 @@ public static class SandboxScene
         Obstacle(obstacles, "Spare Block", new Vector3(0, 13, -0.5f), Color.gray).SetActive(false);
 
         var player = SceneObject.Create("Player", null, new Vector3(0, -2, -0.5f));
-        player.tag = "Player";
+        player.tag = GameTags.Player;
         var ball = player.AddComponent<SpriteRenderer>();
         ball.size = new Vector2(0.6f, 0.6f);
         ball.color = new Color(1f, 0.85f, 0.3f);

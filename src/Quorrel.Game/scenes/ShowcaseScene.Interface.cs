@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Quorrel.Engine;
+using static Quorrel.Game.Scenes.InterfaceKit;
 
 namespace Quorrel.Game.Scenes;
 
+// The showcase's images take presses, as an image does unless it is made a decoration.
 public static partial class ShowcaseScene
 {
     private static readonly Color Ink = new(0.13f, 0.14f, 0.22f);
@@ -15,13 +17,9 @@ public static partial class ShowcaseScene
         var root = canvas.transform;
 
         // The in-game display: score, progress bar with the level numbers at its ends.
-        var score = Label("Score", root, "128", 110, TextAnchor.MiddleCenter, Color.white);
-        Top(score.rectTransform, -150, new Vector2(600, 130));
-        var barBack = Panel("Bar", root, new Color(1, 1, 1, 0.25f), 18);
-        Top(barBack.rectTransform, -260, new Vector2(640, 36));
-        var barFill = Panel("Bar Fill", barBack.transform, Accent, 18);
-        barFill.rectTransform.Stretch();
-        barFill.type = ImageType.Filled;
+        Label("Score", root, new Vector2(0, -150), new Vector2(600, 130), "128", 110, Color.white, anchor: Top);
+        var barBack = Shape("Bar", root, new Vector2(0, -260), new Vector2(640, 36), new Color(1, 1, 1, 0.25f), 18, Top, hit: true);
+        var barFill = Filling("Bar Fill", barBack.transform, Accent, 18);
         barFill.fillMethod = FillMethod.Horizontal;
         barFill.fillAmount = 0.35f;
         barFill.gameObject.AddComponent<FillLoop>();
@@ -29,73 +27,56 @@ public static partial class ShowcaseScene
         LevelBadge(root, "13", 380, new Color(1, 1, 1, 0.35f));
 
         var stage = SceneObject.Create("Stage Label", null, new Vector3(0, 2.0f, -1.8f)).AddComponent<WorldText>();
-        stage.text = "第 12 关";
+        stage.text = string.Format(CultureInfo.InvariantCulture, LocalizationManager.LevelOrdinal, 12);
         stage.fontSize = 84;
         stage.color = new Color(1, 1, 1, 0.85f);
 
         // A panel that fades in over the field, as the game's panels do.
-        var panel = Panel("Panel", root, new Color(0.08f, 0.09f, 0.16f, 0.9f), 56);
-        var pr = panel.rectTransform;
-        pr.anchorMin = pr.anchorMax = new Vector2(0.5f, 0);
-        pr.pivot = new Vector2(0.5f, 0);
-        pr.anchoredPosition = new Vector2(0, 70);
-        pr.sizeDelta = new Vector2(960, 860);
+        var panel = Shape("Panel", root, new Vector2(0, 70), new Vector2(960, 860), new Color(0.08f, 0.09f, 0.16f, 0.9f), 56, Bottom, hit: true);
+        panel.rectTransform.pivot = new Vector2(0.5f, 0);
         panel.gameObject.AddComponent<FadeInLater>();
         var p = panel.transform;
 
-        var heading = Label("Heading", p, "享受比赛?\n<size=40>(选择1-5星)</size>", 72, TextAnchor.UpperCenter, Color.white);
-        Place(heading.rectTransform, new Vector2(0, 330), new Vector2(880, 170));
+        Label("Heading", p, new Vector2(0, 330), new Vector2(880, 170), LocalizationManager.EnjoyingTheGame, 72, Color.white, TextAnchor.UpperCenter);
 
-        var ring = Panel("Countdown Back", p, new Color(1, 1, 1, 0.15f), 80);
-        Place(ring.rectTransform, new Vector2(-300, 120), new Vector2(160, 160));
-        var countdown = Panel("Countdown", ring.transform, new Color(1f, 0.78f, 0.3f), 80);
-        countdown.rectTransform.Stretch();
-        countdown.type = ImageType.Filled;
+        var ring = Shape("Countdown Back", p, new Vector2(-300, 120), new Vector2(160, 160), new Color(1, 1, 1, 0.15f), 80, hit: true);
+        var countdown = Filling("Countdown", ring.transform, new Color(1f, 0.78f, 0.3f), 80);
         countdown.fillMethod = FillMethod.Radial360;
         countdown.gameObject.AddComponent<Countdown>();
-        var seconds = Label("Seconds", ring.transform, "5", 80, TextAnchor.MiddleCenter, Color.white);
-        seconds.rectTransform.Stretch();
+        Label("Seconds", ring.transform, Vector2.Zero, Vector2.Zero, "5", 80, Color.white).rectTransform.Stretch();
 
-        var button = Panel("btn_continue", p, Accent, 48);
-        Place(button.rectTransform, new Vector2(110, 120), new Vector2(480, 130));
-        var b = button.gameObject.AddComponent<Button>();
-        b.targetGraphic = button;
-        var caption = Label("Caption", button.transform, "继续", 64, TextAnchor.MiddleCenter, Ink);
-        caption.rectTransform.Stretch();
+        var button = Shape("btn_continue", p, new Vector2(110, 120), new Vector2(480, 130), Accent, 48);
+        var b = MakeButton(button);
+        Label("Caption", button.transform, Vector2.Zero, Vector2.Zero, LocalizationManager.Continue, 64, Ink).rectTransform.Stretch();
         b.onClick.AddListener(() =>
         {
             CameraShaker.Instance?.ShakeOnce(CameraShakePresets.Drop);
             foreach (var ps in Runtime.Current.particleSystems) ps.Play();
         });
 
-        var sliderLabel = Label("Sound Label", p, "声音", 52, TextAnchor.MiddleLeft, Color.white);
-        Place(sliderLabel.rectTransform, new Vector2(-300, -60), new Vector2(240, 80));
-        var track = Panel("sld_sound", p, new Color(1, 1, 1, 0.2f), 22);
-        Place(track.rectTransform, new Vector2(120, -60), new Vector2(520, 44));
+        var sliderLabel = Label("Sound Label", p, new Vector2(-300, -60), new Vector2(240, 80), LocalizationManager.Sound, 52, Color.white, TextAnchor.MiddleLeft);
+        var track = Shape("sld_sound", p, new Vector2(120, -60), new Vector2(520, 44), new Color(1, 1, 1, 0.2f), 22, hit: true);
         var fillArea = Ui.Create("Fill Area", track.transform);
         fillArea.Stretch();
-        var fill = Panel("Fill", fillArea.transform, Accent, 22);
+        var fill = Shape("Fill", fillArea.transform, Vector2.Zero, Vector2.Zero, Accent, 22, hit: true);
         fill.rectTransform.Stretch();
         var handleArea = Ui.Create("Handle Area", track.transform);
         handleArea.Stretch();
-        var handle = Panel("Handle", handleArea.transform, Color.white, 40);
-        handle.rectTransform.anchorMin = new Vector2(0, 0.5f);
-        handle.rectTransform.anchorMax = new Vector2(0, 0.5f);
-        handle.rectTransform.sizeDelta = new Vector2(80, 80);
+        var handle = Shape("Handle", handleArea.transform, Vector2.Zero, new Vector2(80, 80), Color.white, 40, new Vector2(0, 0.5f), hit: true);
         var slider = track.gameObject.AddComponent<Slider>();
         slider.targetGraphic = handle;
         slider.fillRect = fill.rectTransform;
         slider.handleRect = handle.rectTransform;
         slider.value = 0.6f;
-        slider.onValueChanged.AddListener(v => sliderLabel.text = "声音 " + ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture));
+        slider.onValueChanged.AddListener(v => sliderLabel.text = LocalizationManager.Sound + " " + ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture));
 
-        var field = Panel("inp_review", p, new Color(1, 1, 1, 0.95f), 28);
-        Place(field.rectTransform, new Vector2(0, -260), new Vector2(880, 190));
+        var field = Shape("inp_review", p, new Vector2(0, -260), new Vector2(880, 190), new Color(1, 1, 1, 0.95f), 28, hit: true);
         var input = field.gameObject.AddComponent<InputField>();
         input.targetGraphic = field;
-        var typed = Label("Text", field.transform, "", 44, TextAnchor.UpperLeft, Ink);
+        var typed = Label("Text", field.transform, Vector2.Zero, Vector2.Zero, "", 44, Ink, TextAnchor.UpperLeft);
         Inset(typed.rectTransform, 28);
-        var placeholder = Label("Placeholder", field.transform, "让我们知道出了什么问题，我们将继续努力。", 44, TextAnchor.UpperLeft, new Color(0.45f, 0.46f, 0.55f));
+        var placeholder = Label("Placeholder", field.transform, Vector2.Zero, Vector2.Zero, LocalizationManager.LetUsKnow, 44, new Color(0.45f, 0.46f, 0.55f),
+            TextAnchor.UpperLeft);
         Inset(placeholder.rectTransform, 28);
         input.textComponent = typed;
         input.placeholder = placeholder;
@@ -104,44 +85,19 @@ public static partial class ShowcaseScene
         SceneObject.Create("Frame Time").AddComponent<FrameTimeLabel>();
     }
 
-    private static Image Panel(string name, Transform parent, Color color, float radius)
+    /// <summary>A filled image over the whole of its parent.</summary>
+    private static Image Filling(string name, Transform parent, Color color, float radius)
     {
-        var img = Ui.Create<Image>(name, parent);
-        img.color = color;
-        img.cornerRadius = radius;
+        var img = Shape(name, parent, Vector2.Zero, Vector2.Zero, color, radius, hit: true);
+        img.rectTransform.Stretch();
+        img.type = ImageType.Filled;
         return img;
-    }
-
-    private static Text Label(string name, Transform parent, string text, int size, TextAnchor alignment, Color color)
-    {
-        var t = Ui.Create<Text>(name, parent);
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = alignment;
-        t.color = color;
-        return t;
     }
 
     private static void LevelBadge(Transform root, string number, float x, Color color)
     {
-        var badge = Panel("Level " + number, root, color, 50);
-        Top(badge.rectTransform, -260, new Vector2(100, 100));
-        badge.rectTransform.anchoredPosition = new Vector2(x, -260);
-        var t = Label("Number", badge.transform, number, 52, TextAnchor.MiddleCenter, Color.white);
-        t.rectTransform.Stretch();
-    }
-
-    private static void Top(RectTransform rt, float y, Vector2 size)
-    {
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
-        rt.anchoredPosition = new Vector2(0, y);
-        rt.sizeDelta = size;
-    }
-
-    private static void Place(RectTransform rt, Vector2 position, Vector2 size)
-    {
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
+        var badge = Shape("Level " + number, root, new Vector2(x, -260), new Vector2(100, 100), color, 50, Top, hit: true);
+        Label("Number", badge.transform, Vector2.Zero, Vector2.Zero, number, 52, Color.white).rectTransform.Stretch();
     }
 
     private static void Inset(RectTransform rt, float margin)

@@ -19,7 +19,7 @@ public static partial class ShowcaseScene
     {
         var rig = SceneObject.Create("Camera Rig", null, new Vector3(0, -6.5f, -9.4f));
         var camObject = SceneObject.Create("Main Camera", rig.transform, Vector3.Zero);
-        camObject.tag = "MainCamera";
+        camObject.tag = GameTags.MainCamera;
         camObject.transform.localEulerAngles = new Vector3(-38, 0, 0);
         var cam = camObject.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.11f, 0.12f, 0.2f);
@@ -30,8 +30,8 @@ public static partial class ShowcaseScene
         floorMat.SetColor("_Color1", new Color(0.2f, 0.24f, 0.42f));
         floorMat.SetColor("_Color2", new Color(0.42f, 0.24f, 0.5f));
         floorMat.SetInt("_Height", 16);
-        var floor = Shape("Floor", Primitives.Box(), floorMat, new Vector3(0, 6, 0.25f), new Vector3(ViewWidth, 30, 0.5f));
-        floor.tag = "Floor";
+        var floor = Piece("Floor", Primitives.Box(), floorMat, new Vector3(0, 6, 0.25f), new Vector3(ViewWidth, 30, 0.5f));
+        floor.tag = GameTags.Floor;
 
         var shapes = SceneObject.Create("Shapes");
         var kinds = new (string name, Mesh mesh, Color color)[]
@@ -50,11 +50,11 @@ public static partial class ShowcaseScene
         {
             var (name, mesh, color) = kinds[i];
             float x = (i % 3 - 1) * 2.2f, y = 0.9f + i / 3 * 2.2f;
-            var o = Shape(name, mesh, new Material(name) { color = color }, new Vector3(x, y, -0.5f), new Vector3(1.2f), shapes.transform);
+            var o = Piece(name, mesh, new Material(name) { color = color }, new Vector3(x, y, -0.5f), new Vector3(1.2f), shapes.transform);
             o.AddComponent<Spin>().degreesPerSecond = new Vector3(0, 0, 25 + 10 * i);
         }
 
-        var glass = Shape("Fading Glass", Primitives.Box(), new Material("Glass") { color = new Color(0.7f, 0.9f, 1f, 0.5f), transparent = true },
+        var glass = Piece("Fading Glass", Primitives.Box(), new Material("Glass") { color = new Color(0.7f, 0.9f, 1f, 0.5f), transparent = true },
             new Vector3(0, -1.2f, -0.45f), new Vector3(5.5f, 0.25f, 0.9f));
         glass.AddComponent<PulseAlpha>();
 
@@ -74,7 +74,7 @@ public static partial class ShowcaseScene
         BuildInterface();
     }
 
-    private static SceneObject Shape(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Transform? parent = null)
+    private static SceneObject Piece(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Transform? parent = null)
     {
         var o = SceneObject.Create(name, parent, position);
         o.transform.localScale = scale;

@@ -44,7 +44,7 @@ public static partial class Templates
 
     /// <summary>
     /// A stadium-shaped opening: a bridge with a half circle at each end, dark on the floor, ringed by rims
-    /// (tagged "Hole") that hold up what has switched to a hole layer until it is over the opening; a trigger
+    /// (tagged <see cref="GameTags.Hole"/>) that hold up what has switched to a hole layer until it is over the opening; a trigger
     /// volume from just above the floor to below it; side walls for a hole pushed against the field's edge.
     /// </summary>
     private static Template Hole(GameMaterials materials) => new("Hole", () =>
@@ -105,7 +105,7 @@ public static partial class Templates
         var wall = o.AddComponent<BoxCollider>();
         wall.center = new Vector3(0, 0, LocalFloor + 0.5f);
         wall.size = new Vector3(0.1f, 1, 1.2f);
-        o.tag = "Hole";
+        o.tag = GameTags.Hole;
         o.layer = GameLayers.HoleRim;
         return o;
     }
@@ -124,7 +124,7 @@ public static partial class Templates
     {
         var o = SceneObject.Create("Rim", parent.transform, position + new Vector3(0, 0, LocalFloor + RimDepth / 2));
         o.transform.localEulerAngles = new Vector3(0, 0, degrees);
-        o.tag = "Hole";
+        o.tag = GameTags.Hole;
         o.layer = GameLayers.HoleRim;
         o.AddComponent<BoxCollider>().size = size;
     }

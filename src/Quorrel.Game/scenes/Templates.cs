@@ -96,13 +96,13 @@ public static partial class Templates
 
     private static SceneObject BuildBroken(string name, IReadOnlyList<Fragment> pieces, Material material, int layer)
     {
-        var root = new SceneObject(name) { layer = layer, tag = LevelGenerator.NeutralTag };
+        var root = new SceneObject(name) { layer = layer, tag = GameTags.Neutral };
         for (int i = 0; i < pieces.Count; i++)
         {
             var f = pieces[i];
             var piece = SceneObject.Create("Piece", root.transform, f.position);
             piece.layer = layer;
-            piece.tag = LevelGenerator.NeutralTag;
+            piece.tag = GameTags.Neutral;
             var renderer = piece.AddComponent<MeshRenderer>();
             renderer.mesh = f.mesh;
             renderer.sharedMaterial = material;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Quorrel.Engine;
+using static Quorrel.Game.Scenes.InterfaceKit;
 
 namespace Quorrel.Game;
 
@@ -115,12 +116,6 @@ public enum AdKind { Rewarded, Interstitial }
 /// </summary>
 public sealed class DesktopHostView : Behaviour
 {
-    public const string AdBadge = "广告 Ad";
-    public const string RewardedTitle = "激励视频";
-    public const string RewardedNote = "看完广告即可复活";
-    public const string InterstitialTitle = "插屏广告";
-    public const string InterstitialNote = "广告结束后继续游戏";
-    public const string BannerText = "广告 Ad · 横幅";
     public const int SortingOrder = 1000;
 
     private DesktopHost _host = null!;
@@ -154,27 +149,16 @@ public sealed class DesktopHostView : Behaviour
         panel.raycastTarget = true;
         _panel = panel;
 
-        var badge = Ui.Create<Image>("Badge", panel.transform, new Vector2(0, 0), new Vector2(300, 110));
-        badge.rectTransform.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        var badge = Shape("Badge", panel.transform, new Vector2(50, -80), new Vector2(300, 110), new Color(1f, 0.8f, 0.1f, 1f), 24, new Vector2(0, 1));
         badge.rectTransform.pivot = new Vector2(0, 1);
-        badge.rectTransform.anchoredPosition = new Vector2(50, -80);
-        badge.color = new Color(1f, 0.8f, 0.1f, 1f);
-        badge.cornerRadius = 24;
-        badge.raycastTarget = false;
-        Label("Label", badge.transform, Vector2.Zero, new Vector2(300, 110), AdBadge, 60, new Color(0.1f, 0.08f, 0.02f, 1));
+        Label("Label", badge.transform, Vector2.Zero, new Vector2(300, 110), LocalizationManager.AdBadge, 60, new Color(0.1f, 0.08f, 0.02f, 1));
 
         _title = Label("Title", panel.transform, new Vector2(0, 380), new Vector2(1000, 160), "", 110, Color.white);
         _note = Label("Note", panel.transform, new Vector2(0, 230), new Vector2(1000, 100), "", 54, new Color(0.75f, 0.78f, 0.85f, 1));
-        var ring = Ui.Create<Image>("Ring", panel.transform, new Vector2(0, -120), new Vector2(360, 360));
-        ring.color = new Color(1f, 0.8f, 0.1f, 1f);
-        ring.cornerRadius = 180;
-        ring.raycastTarget = false;
-        var inner = Ui.Create<Image>("Inner", ring.transform, Vector2.Zero, new Vector2(320, 320));
-        inner.color = new Color(0.05f, 0.06f, 0.09f, 1f);
-        inner.cornerRadius = 160;
-        inner.raycastTarget = false;
+        var ring = Disc("Ring", panel.transform, new Vector2(0, -120), 360, new Color(1f, 0.8f, 0.1f, 1f));
+        Disc("Inner", ring.transform, Vector2.Zero, 320, new Color(0.05f, 0.06f, 0.09f, 1f));
         _countdown = Label("Countdown", ring.transform, Vector2.Zero, new Vector2(320, 320), "", 160, Color.white);
-        Label("Seconds", panel.transform, new Vector2(0, -400), new Vector2(600, 100), "秒", 60, new Color(0.75f, 0.78f, 0.85f, 1));
+        Label("Seconds", panel.transform, new Vector2(0, -400), new Vector2(600, 100), LocalizationManager.Seconds, 60, new Color(0.75f, 0.78f, 0.85f, 1));
         panel.gameObject.SetActive(false);
 
         var banner = Ui.Create<Image>("Banner", root);
@@ -184,20 +168,10 @@ public sealed class DesktopHostView : Behaviour
         banner.rectTransform.sizeDelta = new Vector2(0, 160);
         banner.color = new Color(0.98f, 0.97f, 0.92f, 1f);
         banner.raycastTarget = true;
-        var bannerLabel = Label("Label", banner.transform, Vector2.Zero, Vector2.Zero, BannerText, 56, new Color(0.2f, 0.2f, 0.25f, 1));
+        var bannerLabel = Label("Label", banner.transform, Vector2.Zero, Vector2.Zero, LocalizationManager.Banner, 56, new Color(0.2f, 0.2f, 0.25f, 1));
         bannerLabel.rectTransform.Stretch();
         _banner = banner;
         banner.gameObject.SetActive(false);
-    }
-
-    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color color)
-    {
-        var label = Ui.Create<Text>(name, parent, position, size);
-        label.text = text;
-        label.fontSize = fontSize;
-        label.color = color;
-        label.alignment = TextAnchor.MiddleCenter;
-        return label;
     }
 
     internal void Enqueue(AdKind kind, float seconds)
@@ -222,8 +196,8 @@ public sealed class DesktopHostView : Behaviour
         Runtime.Current.gamePaused = true;
         _endsAt = Time.realtimeSinceStartup + next.seconds;
         bool rewarded = next.kind == AdKind.Rewarded;
-        _title.text = rewarded ? RewardedTitle : InterstitialTitle;
-        _note.text = rewarded ? RewardedNote : InterstitialNote;
+        _title.text = rewarded ? LocalizationManager.RewardedTitle : LocalizationManager.InterstitialTitle;
+        _note.text = rewarded ? LocalizationManager.RewardedNote : LocalizationManager.InterstitialNote;
         _panel.gameObject.SetActive(true);
         ShowCountdown();
         Log.Info(DesktopHost.LogPrefix + (rewarded ? "showing a rewarded video" : "showing an interstitial"));

@@ -29,6 +29,39 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>Heads the report of a level text that cannot be built, shown in admin mode.</summary>
     public static string LevelCannotBeBuilt => "关卡无法构建";
 
+    // The loading scene.
+    public static string Tagline => "滚球闯关";
+    public static string Loading => "加载中";
+
+    // The settings panel's title, and the panel after the last level of a cycle.
+    public static string Settings => "设置";
+    public static string Congratulations => "恭喜!";
+    public static string AllLevelsCompleted => "你已完成所有关卡!\n下一轮关卡速度更快。";
+    public static string StartNextRound => "开始下一轮";
+
+    // Admin mode: the corner's buttons and the level test panel. The ad test buttons add their number.
+    public static string Test => "测试";
+    public static string Restart => "重启";
+    public static string TestMode => "测试模式";
+    public static string Level => "关卡";
+    public static string Speed => "速度";
+    public static string Sensitivity => "灵敏度";
+    public static string NextLevel => "下一关";
+    public static string Ad => "广告";
+    public static string Version => "版本";
+
+    // The desktop host's stand-ins for the ads a phone's host shows.
+    public static string AdBadge => "广告 Ad";
+    public static string RewardedTitle => "激励视频";
+    public static string RewardedNote => "看完广告即可复活";
+    public static string InterstitialTitle => "插屏广告";
+    public static string InterstitialNote => "广告结束后继续游戏";
+    public static string Seconds => "秒";
+    public static string Banner => "广告 Ad · 横幅";
+
+    /// <summary>A level's number in the showcase's world text; {0} is the number.</summary>
+    public static string LevelOrdinal => "第 {0} 关";
+
     /// <summary>
     /// Writes the fixed labels into the interface of the live round. An element the scene has not wired, or a
     /// control without a label it can find, keeps what the scene gave it.

@@ -7,18 +7,12 @@ namespace Quorrel.Game;
 // The level numbers, the stage label and the progress markers laid into the field.
 public sealed partial class UIManager
 {
-    /// <summary>Text of the best marker.</summary>
-    public const string BestLineText = "最好";
-
-    /// <summary>Stage label before the level number.</summary>
-    public const string StagePrefix = "水平 ";
-
     /// <summary>Writes the bar's two level numbers and the stage label.</summary>
     public void setLevelTexts(int i)
     {
         if (txts.txt_lvlStart != null) txts.txt_lvlStart.text = i.ToString(CultureInfo.InvariantCulture);
         if (txts.txt_lvlEnd != null) txts.txt_lvlEnd.text = (i + 1).ToString(CultureInfo.InvariantCulture);
-        string label = StagePrefix + SaveLoadManager.getLevel().ToString(CultureInfo.InvariantCulture);
+        string label = LocalizationManager.Stage + SaveLoadManager.getLevel().ToString(CultureInfo.InvariantCulture);
         if (txts.txt_continueStage != null) txts.txt_continueStage.text = label;
         if (txts.txt_welcome != null) txts.txt_welcome.text = label;
         if (txts.txt_restartStage != null) txts.txt_restartStage.text = label;
@@ -37,7 +31,7 @@ public sealed partial class UIManager
         if (Math.Abs(percentage - 75) <= 2) txts.line75?.gameObject.SetActive(false);
         if (txts.bestLine != null)
         {
-            txts.bestLine.text = BestLineText;
+            txts.bestLine.text = LocalizationManager.Best;
             txts.bestLine.color = playerColor;
         }
     }

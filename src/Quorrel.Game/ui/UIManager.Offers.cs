@@ -13,8 +13,6 @@ public sealed partial class UIManager
     /// <summary>Real seconds between a paid-out continue and the reset that carries it out.</summary>
     public const float ContinueResetDelay = 0.2f;
 
-    public const string BestLabel = "最好";
-
     /// <summary>Fills the continue offer, opens it and starts its countdown.</summary>
     public void openContinuePanel()
     {
@@ -85,5 +83,5 @@ public sealed partial class UIManager
         GameManager.Instance.resetGame(true);
     }
 
-    private static string BestText() => BestLabel + ": " + SaveLoadManager.getAllTimeBest().ToString(CultureInfo.InvariantCulture);
+    private static string BestText() => LocalizationManager.Best + ": " + SaveLoadManager.getAllTimeBest().ToString(CultureInfo.InvariantCulture);
 }

@@ -82,8 +82,8 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Theory]
-    [InlineData(AdKind.Rewarded, Frames5s, DesktopHostView.RewardedTitle, """{"cmd":"8","flag":"1"}""")]
-    [InlineData(AdKind.Interstitial, Frames2s, DesktopHostView.InterstitialTitle, """{"cmd":"9","flag":"1"}""")]
+    [InlineData(AdKind.Rewarded, Frames5s, "激励视频", """{"cmd":"8","flag":"1"}""")]
+    [InlineData(AdKind.Interstitial, Frames2s, "插屏广告", """{"cmd":"9","flag":"1"}""")]
     public void An_ad_shows_over_everything_counts_down_in_real_time_and_then_reports_success_from_another_thread(
         AdKind kind, int frames, string title, string answer)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Quorrel.Engine;
 using Quorrel.Game;
@@ -24,6 +25,29 @@ public class LocalizationManagerTests
         { "MakeItBetter", "我们怎样才能让它变得更好?" },
         { "EnjoyingTheGame", "享受比赛?\n<size=40>(选择1-5星)</size>" },
         { "LevelCannotBeBuilt", "关卡无法构建" },
+        { "Tagline", "滚球闯关" },
+        { "Loading", "加载中" },
+        { "Settings", "设置" },
+        { "Congratulations", "恭喜!" },
+        { "AllLevelsCompleted", "你已完成所有关卡!\n下一轮关卡速度更快。" },
+        { "StartNextRound", "开始下一轮" },
+        { "Test", "测试" },
+        { "Restart", "重启" },
+        { "TestMode", "测试模式" },
+        { "Level", "关卡" },
+        { "Speed", "速度" },
+        { "Sensitivity", "灵敏度" },
+        { "NextLevel", "下一关" },
+        { "Ad", "广告" },
+        { "Version", "版本" },
+        { "AdBadge", "广告 Ad" },
+        { "RewardedTitle", "激励视频" },
+        { "RewardedNote", "看完广告即可复活" },
+        { "InterstitialTitle", "插屏广告" },
+        { "InterstitialNote", "广告结束后继续游戏" },
+        { "Seconds", "秒" },
+        { "Banner", "广告 Ad · 横幅" },
+        { "LevelOrdinal", "第 {0} 关" },
     };
 
     private static PropertyInfo[] TextProperties =>
@@ -54,6 +78,11 @@ public class LocalizationManagerTests
     [InlineData("LevelCompleted", 4, '!')]
     [InlineData("EnjoyingTheGame", 5, '\n')]
     [InlineData("Stage", 2, ' ')]
+    [InlineData("Congratulations", 2, '!')]
+    [InlineData("AllLevelsCompleted", 8, '!')]
+    [InlineData("AllLevelsCompleted", 9, '\n')]
+    [InlineData("AllLevelsCompleted", 19, '\u3002')] // ideographic full stop
+    [InlineData("Banner", 6, '\u00B7')]           // middle dot
     public void The_characters_that_look_alike_are_the_right_ones(string property, int index, char expected)
     {
         string text = (string)typeof(LocalizationManager).GetProperty(property)!.GetValue(null)!;
@@ -67,6 +96,12 @@ public class LocalizationManagerTests
         Assert.Equal("享受比赛?\n(选择1-5星)", string.Concat(runs.Select(r => r.text)));
         Assert.Equal(40, runs.Single(r => r.text.Contains("星")).size);
         Assert.Equal(60, runs.Single(r => r.text.Contains("享")).size);
+    }
+
+    [Fact]
+    public void The_level_ordinal_takes_the_number_in_its_one_place()
+    {
+        Assert.Equal("第 12 关", string.Format(CultureInfo.InvariantCulture, LocalizationManager.LevelOrdinal, 12));
     }
 
     /// <summary>A round manager with an interface whose elements are wired as the test asks.</summary>

@@ -142,7 +142,7 @@ public class FieldTriggerTests
         spawner.AddComponent<BoxCollider2D>().isTrigger = true;
         spawner.AddComponent<LineSpawner>();
         var creator = SceneObject.Create("Creator", null, new Vector3(5, 0, 0));
-        creator.tag = LineSpawner.CreatorTag;
+        creator.tag = GameTags.Creator;
         var creatorShape = creator.AddComponent<BoxCollider2D>();
         var other = SceneObject.Create("Other", null, new Vector3(-5, 0, 0));
         var otherShape = other.AddComponent<BoxCollider2D>();

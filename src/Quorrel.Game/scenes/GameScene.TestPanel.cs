@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine;
+using static Quorrel.Game.Scenes.InterfaceKit;
 
 namespace Quorrel.Game.Scenes;
 
@@ -10,10 +11,10 @@ public static partial class GameScene
     private const float TestCardWidth = 450, TestCardHeight = 560, TestRow = 64;
 
     /// <summary>Left edges of the labels' and the controls' columns, from the card's centre.</summary>
-    private const float TestLabels = -200, TestColumn = -75;
+    private const float TestLabelsLeft = -200, TestControlsLeft = -75;
 
     /// <summary>Width of the controls' column, up to a margin at the card's right edge.</summary>
-    private const float TestColumnWidth = TestCardWidth / 2 - 25 - TestColumn;
+    private const float TestControlsWidth = TestCardWidth / 2 - 25 - TestControlsLeft;
 
     private static void TestPanel(UIManager ui, Transform root)
     {
@@ -26,14 +27,14 @@ public static partial class GameScene
         var t = card.transform;
         build.buildPanel = card.gameObject;
 
-        Label("Title", t, new Vector2(0, 238), new Vector2(TestCardWidth - 40, 50), "测试模式", 34, Look.Muted);
+        Label("Title", t, new Vector2(0, 238), new Vector2(TestCardWidth - 40, 50), LocalizationManager.TestMode, 34, Look.Muted);
 
         float y = 165;
-        TestLabel(t, y, "关卡");
+        TestLabel(t, y, LocalizationManager.Level);
         const float arrow = 72;
-        var prev = TestArrow("Prev Level Button", t, new Vector2(TestColumn + arrow / 2, y), arrow, PointLeft);
-        build.levelNoInput = TestField("Level No Input", t, new Vector2(TestColumn + TestColumnWidth / 2, y), TestColumnWidth - 2 * arrow - 20, "1");
-        var next = TestArrow("Next Level Button", t, new Vector2(TestColumn + TestColumnWidth - arrow / 2, y), arrow, PointRight);
+        var prev = TestArrow("Prev Level Button", t, new Vector2(TestControlsLeft + arrow / 2, y), arrow, PointLeft);
+        build.levelNoInput = TestField("Level No Input", t, new Vector2(TestControlsLeft + TestControlsWidth / 2, y), TestControlsWidth - 2 * arrow - 20, "1");
+        var next = TestArrow("Next Level Button", t, new Vector2(TestControlsLeft + TestControlsWidth - arrow / 2, y), arrow, PointRight);
         // Until the scene start finds a level above 1 there is nothing before it.
         prev.interactable = false;
         prev.onClick.AddListener(() => build.ArrowButtonsOnClick(-1));
@@ -43,29 +44,29 @@ public static partial class GameScene
         build.levelNoInput.onEndEdit.AddListener(build.OnLevelNoInput);
 
         y -= TestRow + 14;
-        TestLabel(t, y, "速度");
-        build.camSpeedInput = TestField("Camera Speed Input", t, new Vector2(TestColumn + TestColumnWidth / 2, y), TestColumnWidth, "100 = 1.0");
+        TestLabel(t, y, LocalizationManager.Speed);
+        build.camSpeedInput = TestField("Camera Speed Input", t, new Vector2(TestControlsLeft + TestControlsWidth / 2, y), TestControlsWidth, "100 = 1.0");
         build.camSpeedInput.onEndEdit.AddListener(build.OnCameraSpeedInput);
 
         y -= TestRow + 14;
-        TestLabel(t, y, "灵敏度");
-        build.sensitivityInput = TestField("Sensitivity Input", t, new Vector2(TestColumn + TestColumnWidth / 2, y), TestColumnWidth, "");
+        TestLabel(t, y, LocalizationManager.Sensitivity);
+        build.sensitivityInput = TestField("Sensitivity Input", t, new Vector2(TestControlsLeft + TestControlsWidth / 2, y), TestControlsWidth, "");
         build.sensitivityInput.onEndEdit.AddListener(build.OnSensitivityInput);
 
         y -= TestRow + 22;
-        var nextLevel = Pill("Next Level Test Button", t, new Vector2(0, y), new Vector2(TestCardWidth - 50, TestRow + 6), Look.Go, "下一关", Look.Text, 34);
+        var nextLevel = Pill("Next Level Test Button", t, new Vector2(0, y), new Vector2(TestCardWidth - 50, TestRow + 6), Look.Go, LocalizationManager.NextLevel, Look.Text, 34);
         nextLevel.onClick.AddListener(build.OnButtonClickNextLevel);
 
         y -= TestRow + 16;
         float half = (TestCardWidth - 50 - 16) / 2;
-        var ad0 = Pill("Ad Test 0 Button", t, new Vector2(-(half + 16) / 2, y), new Vector2(half, TestRow), Look.Raised, "广告 0", Look.Text, 30);
+        var ad0 = Pill("Ad Test 0 Button", t, new Vector2(-(half + 16) / 2, y), new Vector2(half, TestRow), Look.Raised, LocalizationManager.Ad + " 0", Look.Text, 30);
         ad0.onClick.AddListener(build.TestAdType0);
-        var ad1 = Pill("Ad Test 1 Button", t, new Vector2((half + 16) / 2, y), new Vector2(half, TestRow), Look.Raised, "广告 1", Look.Text, 30);
+        var ad1 = Pill("Ad Test 1 Button", t, new Vector2((half + 16) / 2, y), new Vector2(half, TestRow), Look.Raised, LocalizationManager.Ad + " 1", Look.Text, 30);
         ad1.onClick.AddListener(build.TestAdType1);
 
         y -= TestRow - 6;
-        TestLabel(t, y, "版本", 26, Look.Muted);
-        build.appVersionText = Label("App Version Text", t, new Vector2(TestColumn + TestColumnWidth / 2, y), new Vector2(TestColumnWidth, 40), "", 26, Look.Muted,
+        TestLabel(t, y, LocalizationManager.Version, 26, Look.Muted);
+        build.appVersionText = Label("App Version Text", t, new Vector2(TestControlsLeft + TestControlsWidth / 2, y), new Vector2(TestControlsWidth, 40), "", 26, Look.Muted,
             TextAnchor.MiddleLeft);
 
         card.gameObject.SetActive(false);
@@ -85,8 +86,8 @@ public static partial class GameScene
 
     private static void TestLabel(Transform card, float y, string text, int fontSize = 30, Color? color = null)
     {
-        const float width = TestColumn - TestLabels - 8;
-        Label(text, card, new Vector2(TestLabels + width / 2, y), new Vector2(width, TestRow), text, fontSize, color ?? Look.Text, TextAnchor.MiddleLeft);
+        const float width = TestControlsLeft - TestLabelsLeft - 8;
+        Label(text, card, new Vector2(TestLabelsLeft + width / 2, y), new Vector2(width, TestRow), text, fontSize, color ?? Look.Text, TextAnchor.MiddleLeft);
     }
 
     private static Button TestArrow(string name, Transform card, Vector2 position, float width, Vector2[] arrow)
@@ -106,7 +107,7 @@ public static partial class GameScene
         input.characterLimit = 9;
         var size = new Vector2(width - 20, TestRow);
         input.textComponent = Label("Text", field.transform, Vector2.Zero, size, "", 32, Look.Ink);
-        input.placeholder = Label("Placeholder", field.transform, Vector2.Zero, size, placeholder, 26, new Color(0.5f, 0.51f, 0.6f));
+        input.placeholder = Label("Placeholder", field.transform, Vector2.Zero, size, placeholder, 26, Look.Placeholder);
         return input;
     }
 }
