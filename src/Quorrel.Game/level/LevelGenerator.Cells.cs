@@ -51,7 +51,7 @@ public sealed partial class LevelGenerator
     private const int ClusterGlassSlot = 4;
 
     // Row names are shared by every object of a row and by every build.
-    private static string[] s_rowNames = [];
+    private static string[] _rowNames = [];
 
     private bool _rowLabelChecked;
 
@@ -248,7 +248,7 @@ public sealed partial class LevelGenerator
                 j, lane, "shape");
         var obj = Objects.Instantiate(obstacles[shape], position, transform.rotation, transform);
         allObstacles.Add(obj);
-        obj.name = s_rowNames[j];
+        obj.name = _rowNames[j];
         return obj;
     }
 
@@ -381,9 +381,9 @@ public sealed partial class LevelGenerator
 
     private static void EnsureRowNames(int count)
     {
-        if (s_rowNames.Length >= count) return;
-        var names = new string[Math.Max(count, s_rowNames.Length * 2)];
-        for (int i = 0; i < names.Length; i++) names[i] = i < s_rowNames.Length ? s_rowNames[i] : i.ToString(CultureInfo.InvariantCulture);
-        s_rowNames = names;
+        if (_rowNames.Length >= count) return;
+        var names = new string[Math.Max(count, _rowNames.Length * 2)];
+        for (int i = 0; i < names.Length; i++) names[i] = i < _rowNames.Length ? _rowNames[i] : i.ToString(CultureInfo.InvariantCulture);
+        _rowNames = names;
     }
 }
