@@ -3,7 +3,6 @@ using System.Reflection;
 using Quorrel.Engine;
 using Quorrel.Game;
 using Quorrel.Game.Scenes;
-using Quorrel.Tests.Cli;
 using Quorrel.Tests.Support;
 using Quorrel.Tests.UI;
 

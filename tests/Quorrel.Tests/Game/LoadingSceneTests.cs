@@ -1,7 +1,6 @@
 using Quorrel.Engine;
 using Quorrel.Game;
 using Quorrel.Game.Scenes;
-using Quorrel.Tests.Cli;
 using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Game;

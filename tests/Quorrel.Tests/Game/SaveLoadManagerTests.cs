@@ -6,14 +6,9 @@ namespace Quorrel.Tests.Game;
 
 public sealed class SaveLoadManagerTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorrel-slm-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new();
 
-    public SaveLoadManagerTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private static PreferenceStore Prefs => Quorrel.Engine.Runtime.Current.prefs;
 
@@ -197,7 +192,7 @@ public sealed class SaveLoadManagerTests : IDisposable
     [Fact]
     public void Values_survive_a_reopen_of_the_file_store()
     {
-        string file = Path.Combine(_dir, "prefs.json");
+        string file = _dir["prefs.json"];
         using (var t = new TestEngine(new RuntimeOptions { PrefsPath = file }))
         {
             SaveLoadManager.increaseLevel();

@@ -4,7 +4,6 @@ using System.Text;
 using Quorrel.Engine;
 using Quorrel.Game;
 using Quorrel.Game.Scenes;
-using Quorrel.Tests.Cli;
 using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Game.Field;
