@@ -42,7 +42,7 @@ public sealed class SaveLoadManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_default_level_order_has_the_142_entries_of_the_spec()
+    public void The_default_level_order_lists_142_distinct_level_files_from_700_to_815_and_200_to_229()
     {
         var entries = SaveLoadManager.DefaultLevelOrder.Split(',').Select(int.Parse).ToArray();
         Assert.Equal(142, entries.Length);
