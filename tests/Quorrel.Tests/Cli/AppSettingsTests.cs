@@ -1,5 +1,6 @@
 using Quorrel.Engine;
 using Quorrel.Game;
+using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Cli;
 

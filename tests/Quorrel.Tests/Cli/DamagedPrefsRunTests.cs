@@ -1,6 +1,7 @@
 using System.Text;
 using Quorrel.Engine;
 using Quorrel.Game;
+using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Cli;
 

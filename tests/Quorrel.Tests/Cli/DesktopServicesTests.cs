@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Quorrel.Engine;
 using Quorrel.Game;
+using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Cli;
 

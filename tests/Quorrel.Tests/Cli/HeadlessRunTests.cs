@@ -4,6 +4,7 @@ using Quorrel.Engine;
 using Quorrel.Game;
 using Quorrel.Game.Scenes;
 using Quorrel.Tests.Desktop;
+using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Cli;
 

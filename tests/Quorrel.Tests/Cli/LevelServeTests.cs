@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using FsCheck.Xunit;
+using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Cli;
 

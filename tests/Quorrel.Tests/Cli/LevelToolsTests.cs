@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Quorrel.Game;
 using Quorrel.Tests.Desktop;
+using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Cli;
 

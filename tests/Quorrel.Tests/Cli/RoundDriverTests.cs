@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine;
 using Quorrel.Game;
-using Quorrel.Game.Scenes;
 using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Cli;
@@ -13,36 +12,21 @@ public sealed class RoundDriverTests : IDisposable
     private static readonly string Level = "h;1;2;3;c0;5;6;7\n"
         + string.Concat(Enumerable.Range(1, 60).Select(r => r == 5 ? "r5;K|1|2|2|2|0|0|0|0|0|;;;;;;\n" : $"r{r};;;;;;;\n"));
 
-    private readonly TempFolder _dir = new();
-    private readonly TestEngine _t;
+    private readonly GameSceneRig _game = new(Level, width: RoundBench.Width, height: RoundBench.Height);
     private readonly RoundDriver _driver;
 
-    public RoundDriverTests()
-    {
-        ClassState.ResetForNewRun();
-        Directory.CreateDirectory(_dir["Levels"]);
-        File.WriteAllText(Path.Combine(_dir["Levels"], "_700.txt"), Level);
-        _t = new TestEngine(new RuntimeOptions { ScreenWidth = RoundBench.Width, ScreenHeight = RoundBench.Height, ResourcesRoot = _dir.Root });
-        _t.Engine.RegisterScene(GameScene.Name, GameScene.Build);
-        _t.Engine.LoadSceneNow(GameScene.Name);
-        _driver = new RoundDriver(_t.Engine);
-    }
+    public RoundDriverTests() => _driver = new RoundDriver(_game.T.Engine);
 
-    public void Dispose()
-    {
-        _t.Dispose();
-        _dir.Dispose();
-        ClassState.ResetForNewRun();
-    }
+    public void Dispose() => _game.Dispose();
 
     private static GameManager Gm => GameManager.instance!;
     private static Vector3 BallAt => Gm.levelGenerator!.playerController!.transform.position;
 
     private void Frame()
     {
-        _t.Engine.input.BeginFrame();
+        _game.T.Engine.input.BeginFrame();
         _driver.BeforeFrame();
-        _t.Run();
+        _game.Run();
         _driver.AfterFrame();
     }
 

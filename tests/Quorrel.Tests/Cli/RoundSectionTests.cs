@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Quorrel.Engine;
 using Quorrel.Game;
-using Quorrel.Game.Scenes;
 using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Cli;
@@ -11,42 +10,24 @@ public sealed class RoundSectionTests : IDisposable
 {
     // Seven lanes, the ball's colour offset 1, a friend and an enemy on the outer lanes and a clear middle, so
     // that a ball left to follow the view rolls on.
-    private const string Level =
-        """
-        h;1;2;3;c1;5;6;7
-        r1;K|0|2|2|2|0|0|0|0|0|;;;;;;K|1|2|2|2|0|0|0|0|0|
-        r2;;;;;;;
-        r3;;;;;;;
-        r4;;;;;;;
-        r5;;;;;;;
-        r6;;;;;;;
-        r7;;;;;;;
-        r8;;;;;;;
-        r9;;;;;;;
-        r10;;;;;;;
-        r11;;;;;;;
-        r12;;;;;;;
-        r13;;;;;;;
-        r14;;;;;;;
-        r15;;;;;;;
-        r16;;;;;;;
-        r17;;;;;;;
-        r18;;;;;;;
-        r19;;;;;;;
-        r20;K|1|2|2|2|0|0|0|0|0|;;;;;;
-        """;
+    private static readonly string Level = GameSceneRig.Level(21, (row, lane) => (row, lane) switch
+    {
+        (1, 1) => GameSceneRig.Cell(color: 0),
+        (1, 7) or (20, 1) => GameSceneRig.Cell(color: 1),
+        _ => "",
+    }, colorOffset: 1);
 
     private static readonly string[] PanelNames =
         ["pnl_menu", "pnl_restart", "pnl_continue", "pnl_rate", "pnl_gameEnd", "pnl_inGame", "pnl_settings", "pnl_touch", "pnl_levelComp"];
 
     private readonly TempFolder _dir = new();
-    private TestEngine? _test;
+    private GameSceneRig? _game;
 
     public RoundSectionTests() => ClassState.ResetForNewRun();
 
     public void Dispose()
     {
-        _test?.Dispose();
+        _game?.Dispose();
         _dir.Dispose();
         ClassState.ResetForNewRun();
     }
@@ -54,13 +35,9 @@ public sealed class RoundSectionTests : IDisposable
     /// <summary>The game scene on the level above, its first frame run (the rig sets up, the level is built).</summary>
     private TestEngine LoadGame()
     {
-        Directory.CreateDirectory(_dir["Levels"]);
-        File.WriteAllText(Path.Combine(_dir["Levels"], "_700.txt"), Level);
-        _test = new TestEngine(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960, ResourcesRoot = _dir.Root });
-        _test.Engine.RegisterScene(GameScene.Name, GameScene.Build);
-        _test.Engine.LoadSceneNow(GameScene.Name);
-        _test.Run();
-        return _test;
+        _game = new GameSceneRig(Level, width: 540, height: 960);
+        _game.Run();
+        return _game.T;
     }
 
     private static JsonObject RoundOf(TestEngine t) => (JsonObject)GameSetup.CreateStateDump().Build(t.Engine)["round"]!;
@@ -188,7 +165,7 @@ public sealed class RoundSectionTests : IDisposable
         Ui.setActivePanel(restart, false, 1f);
         touch.GetComponent<Image>()!.enabled = false;
         Objects.Destroy(gone);
-        t.Run(40); // past the fades
+        t.Run(GameSceneRig.FadeWait);
 
         var panels = RoundOf(t)["panels"]!.AsArray().ToDictionary(p => (string)p!["name"]!, p => p!);
         Assert.Equal(PanelNames, panels.Keys);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Quorrel.Game;
+using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Cli;
 

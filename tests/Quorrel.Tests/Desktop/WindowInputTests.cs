@@ -180,7 +180,7 @@ public sealed class WindowInputTests
             backend.Report(MouseButton.Left, true, at);
             backend.Report(MouseButton.Left, false);
             scene.Frame(window.Poll);
-            scene.Frames(30);
+            scene.Frames(RoundScene.FadeWait);
         }
 
         Click(ui.panels.pnl_menu!.transform.Find("Settings Button")!.gameObject.GetComponent<Image>()!);

@@ -75,29 +75,24 @@ public class AudioTests
     [Fact]
     public void Wav_lengths_come_from_the_header_and_anything_else_reads_as_unknown()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "quorrel-wav-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using var dir = new TempFolder();
+        string wav = dir["tone.wav"];
+        using (var w = new BinaryWriter(File.Create(wav)))
         {
-            string wav = Path.Combine(dir, "tone.wav");
-            using (var w = new BinaryWriter(File.Create(wav)))
-            {
-                int samples = 22050, dataBytes = samples * 2;
-                w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
-                w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(44100); w.Write(88200); w.Write((short)2); w.Write((short)16);
-                w.Write("data"u8); w.Write(dataBytes); w.Write(new byte[dataBytes]);
-            }
-            Assert.Equal(0.5f, AudioClip.WavLength(wav), 3); // 22050 samples at 44.1 kHz
-            string junk = Path.Combine(dir, "junk.wav");
-            File.WriteAllText(junk, "RIFF");
-            Assert.Equal(0f, AudioClip.WavLength(junk));
-            Assert.Equal(0f, AudioClip.WavLength(Path.Combine(dir, "missing.wav")));
-
-            var store = new ResourceStore(dir);
-            Assert.Equal("tone", store.LoadClip("tone")!.name);
-            Assert.Null(store.LoadClip("../tone"));
+            int samples = 22050, dataBytes = samples * 2;
+            w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(44100); w.Write(88200); w.Write((short)2); w.Write((short)16);
+            w.Write("data"u8); w.Write(dataBytes); w.Write(new byte[dataBytes]);
         }
-        finally { Directory.Delete(dir, true); }
+        Assert.Equal(0.5f, AudioClip.WavLength(wav), 3); // 22050 samples at 44.1 kHz
+        string junk = dir["junk.wav"];
+        File.WriteAllText(junk, "RIFF");
+        Assert.Equal(0f, AudioClip.WavLength(junk));
+        Assert.Equal(0f, AudioClip.WavLength(dir["missing.wav"]));
+
+        var store = new ResourceStore(dir.Root);
+        Assert.Equal("tone", store.LoadClip("tone")!.name);
+        Assert.Null(store.LoadClip("../tone"));
     }
 }
 

@@ -1,4 +1,5 @@
 using Quorrel.Engine;
+using Quorrel.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Quorrel.Tests.Engine;
@@ -13,12 +14,9 @@ public sealed class GeneratedPreferenceFileTests(ITestOutputHelper output) : IDi
     private const int Files = 1000;
     private const string Marker = "\u0001not kept";
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "quorrel-prefs-gen-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _root.Dispose();
 
     private static EngineLog QuietLog() => new() { WriteToStandardError = false };
 
@@ -30,7 +28,7 @@ public sealed class GeneratedPreferenceFileTests(ITestOutputHelper output) : IDi
         for (int seed = 0; seed < Files; seed++)
         {
             var c = new PreferenceFileGenerator(seed).Next();
-            string dir = Path.Combine(_root, seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            string dir = _root[seed.ToString(System.Globalization.CultureInfo.InvariantCulture)];
             Directory.CreateDirectory(dir);
             string file = Path.Combine(dir, "prefs.json");
             File.WriteAllBytes(file, c.Bytes);

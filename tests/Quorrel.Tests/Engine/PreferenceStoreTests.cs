@@ -11,32 +11,25 @@ namespace Quorrel.Tests.Engine;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorrel-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new();
     private readonly ITestOutputHelper _output;
 
-    public PreferenceStoreTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Directory.CreateDirectory(_dir);
-    }
+    public PreferenceStoreTests(ITestOutputHelper output) => _output = output;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private static EngineLog QuietLog() => new() { WriteToStandardError = false };
 
-    private string File_(string name = "prefs.json") => Path.Combine(_dir, name);
+    private string File_(string name = "prefs.json") => Path.Combine(_dir.Root, name);
 
-    private string[] Entries() => Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+    private string[] Entries() => Directory.GetFileSystemEntries(_dir.Root).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
     // Round trip.
 
     [Fact]
     public void Values_round_trip_through_the_file_as_json_numbers_and_strings()
     {
-        string file = Path.Combine(_dir, "a", "b", "prefs.json"); // the directory does not exist yet
+        string file = Path.Combine(_dir.Root, "a", "b", "prefs.json"); // the directory does not exist yet
         var log = QuietLog();
         var store = PreferenceStore.Open(file, log);
         Assert.Empty(store.Snapshot());
@@ -186,7 +179,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(store.Snapshot());
         Assert.Equal(1, store.GetInt("lvl", 1));
         Assert.False(File.Exists(file));
-        var aside = Directory.GetFiles(_dir, "prefs.json.corrupt-*");
+        var aside = Directory.GetFiles(_dir.Root, "prefs.json.corrupt-*");
         string asideFile = Assert.Single(aside);
         Assert.Matches(new Regex(@"^prefs\.json\.corrupt-\d{8}T\d{6}Z$"), Path.GetFileName(asideFile));
         Assert.Equal(content, File.ReadAllBytes(asideFile));
@@ -240,7 +233,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = PreferenceStore.Open(file, QuietLog());
 
         Assert.Empty(store.Snapshot());
-        Assert.Equal(big, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"))));
+        Assert.Equal(big, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dir.Root, "prefs.json.corrupt-*"))));
 
         // A link to a device without an end: the link is moved aside, not the device read for ever.
         string link = File_("linked.json");
@@ -249,7 +242,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var linked = PreferenceStore.Open(link, log);
         Assert.Empty(linked.Snapshot());
         Assert.False(File.Exists(link));
-        Assert.Equal("/dev/zero", new FileInfo(Assert.Single(Directory.GetFiles(_dir, "linked.json.corrupt-*"))).LinkTarget);
+        Assert.Equal("/dev/zero", new FileInfo(Assert.Single(Directory.GetFiles(_dir.Root, "linked.json.corrupt-*"))).LinkTarget);
         Assert.Contains(log.Recent, l => l.Contains("larger than", StringComparison.Ordinal));
     }
 
@@ -292,7 +285,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Empty(store.Snapshot());
         Assert.False(File.Exists(file));
-        string fresh = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*").Except(taken));
+        string fresh = Assert.Single(Directory.GetFiles(_dir.Root, "prefs.json.corrupt-*").Except(taken));
         Assert.Matches(new Regex(@"^prefs\.json\.corrupt-\d{8}T\d{6}Z-\d+$"), Path.GetFileName(fresh));
         Assert.Equal("garbage", File.ReadAllText(fresh));
         for (int s = -1; s <= 3; s++) Assert.Equal("older " + s, File.ReadAllText(taken[s + 1]));
@@ -317,7 +310,7 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllText(file, "{\"lvl\": 9}");
         File.WriteAllText(file + ".tmp-12345", "{\"lvl\": 10, \"order\": \"70");
         File.WriteAllText(file + ".tmp-999", "");
-        File.WriteAllText(Path.Combine(_dir, "other.json.tmp-1"), "not ours");
+        File.WriteAllText(Path.Combine(_dir.Root, "other.json.tmp-1"), "not ours");
 
         var store = PreferenceStore.Open(file, QuietLog());
 
@@ -338,7 +331,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Action unblock;
         if (how == "parent is a file")
         {
-            string blocker = Path.Combine(_dir, "quorrel");
+            string blocker = Path.Combine(_dir.Root, "quorrel");
             File.WriteAllText(blocker, "a file where the directory should be");
             file = Path.Combine(blocker, "prefs.json");
             unblock = () => File.Delete(blocker);
@@ -387,7 +380,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_failed_write_without_a_change_is_retried_after_the_retry_interval()
     {
-        string blocker = Path.Combine(_dir, "quorrel");
+        string blocker = Path.Combine(_dir.Root, "quorrel");
         File.WriteAllText(blocker, "");
         string file = Path.Combine(blocker, "prefs.json");
         var store = PreferenceStore.Open(file, QuietLog());
@@ -404,7 +397,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void An_unwritable_store_does_not_break_the_frame_loop()
     {
-        string blocker = Path.Combine(_dir, "quorrel");
+        string blocker = Path.Combine(_dir.Root, "quorrel");
         File.WriteAllText(blocker, "");
         using var t = new TestEngine(new RuntimeOptions { PrefsPath = Path.Combine(blocker, "prefs.json") });
         t.Engine.prefs.SetInt("lvl", 2);
@@ -512,8 +505,8 @@ public sealed class PreferenceStoreTests : IDisposable
                 }
             }
 
-            if (Directory.GetFiles(_dir, "prefs.json.tmp-*").Length > 0) strayTemps++;
-            Assert.Empty(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+            if (Directory.GetFiles(_dir.Root, "prefs.json.tmp-*").Length > 0) strayTemps++;
+            Assert.Empty(Directory.GetFiles(_dir.Root, "prefs.json.corrupt-*"));
             byte[] bytes = File.ReadAllBytes(file);
             using (var doc = JsonDocument.Parse(bytes)) Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
             seen.Append(Check(bytes, $"round {round}, after a kill {killAfter.TotalMilliseconds} ms in"));

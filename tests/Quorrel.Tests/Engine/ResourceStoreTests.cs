@@ -1,20 +1,21 @@
 using Quorrel.Engine;
+using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Engine;
 
 public class ResourceStoreTests : IDisposable
 {
-    private readonly string _base = Path.Combine(Path.GetTempPath(), "quorrel-res-" + Guid.NewGuid().ToString("N"));
-    private string _root => Path.Combine(_base, "assets");
+    private readonly TempFolder _base = new();
+    private string _root => _base["assets"];
 
     public ResourceStoreTests()
     {
         Directory.CreateDirectory(Path.Combine(_root, "Levels"));
         File.WriteAllText(Path.Combine(_root, "Levels", "_700.txt"), "header");
-        File.WriteAllText(Path.Combine(_base, "outside.txt"), "secret");
+        _base.Write("outside.txt", "secret");
     }
 
-    public void Dispose() => Directory.Delete(_base, true);
+    public void Dispose() => _base.Dispose();
 
     [Theory]
     [InlineData("Levels/_700", "header")]

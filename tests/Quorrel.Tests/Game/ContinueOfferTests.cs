@@ -64,7 +64,7 @@ public class ContinueOfferTests
         Assert.Equal(1, resets.count);
         Assert.False(GameManager.isContinueUsed);
         Assert.Equal(1f, Time.timeScale);
-        s.Run(30);
+        s.Run(RoundScene.FadeWait);
         Assert.Equal(0f, RoundScene.Background(ui.panels.pnl_continue!));
         Assert.Equal(1f, RoundScene.FirstImage(ui.panels.pnl_menu!));
         s.Run(2 * Second);
@@ -197,7 +197,7 @@ public class ContinueOfferTests
         s.GameOver(collision: false, score: 30);
         ui.openRestartPanel();
         Assert.Equal("最好: 57", ui.txts.txt_allTimeBest0!.text);
-        s.Run(30);
+        s.Run(RoundScene.FadeWait);
         Assert.Equal(0.9f, RoundScene.Background(ui.panels.pnl_restart!), 4);
         var resets = new Resets(s);
 
@@ -206,7 +206,7 @@ public class ContinueOfferTests
         resets.Check();
         Assert.Equal(1, resets.count);
         Assert.False(GameManager.isContinueUsed);
-        s.Run(30);
+        s.Run(RoundScene.FadeWait);
         Assert.Equal(0f, RoundScene.Background(ui.panels.pnl_restart!));
     }
 

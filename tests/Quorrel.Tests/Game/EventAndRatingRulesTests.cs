@@ -111,7 +111,7 @@ public class EventAndRatingRulesTests
         SaveLoadManager.setRateStatus(2);
 
         rate.Rate();
-        rig.T.Run(30);
+        rig.T.Run(GameSceneRig.FadeWait);
 
         Assert.Equal((10, 1), (SaveLoadManager.getLastRate(), SaveLoadManager.getRateStatus()));
         Assert.All(stars, s => Assert.Equal((rate.emptyStar.r, rate.emptyStar.g, rate.emptyStar.b), (s.color.r, s.color.g, s.color.b)));

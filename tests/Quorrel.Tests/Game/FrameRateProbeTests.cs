@@ -1,7 +1,6 @@
 using System.Globalization;
 using Quorrel.Engine;
 using Quorrel.Game;
-using Quorrel.Tests.Cli;
 using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Game;

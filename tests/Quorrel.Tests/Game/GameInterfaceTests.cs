@@ -3,7 +3,6 @@ using System.Reflection;
 using Quorrel.Engine;
 using Quorrel.Game;
 using Quorrel.Game.Scenes;
-using Quorrel.Tests.Cli;
 using Quorrel.Tests.Support;
 using Quorrel.Tests.UI;
 
@@ -15,42 +14,24 @@ namespace Quorrel.Tests.Game;
 /// </summary>
 public sealed class GameInterfaceTests : IDisposable
 {
-    private const string Level =
-        """
-        h;1;2;3;c0;5;6;7
-        r1;K|0|2|2|2|0|0|0|0|0|;;;;;;K|1|2|2|2|0|0|0|0|0|
-        r2;;;;;;;
-        r3;;;;;;;
-        r4;;;;;;;
-        """;
+    // A friend and an enemy on the outer lanes of the first row.
+    private static readonly string Level = GameSceneRig.Level(5, (row, lane) => row == 1 && lane is 1 or 7 ? GameSceneRig.Cell(color: lane == 1 ? 0 : 1) : "");
 
-    /// <summary>Frames of 1/60 s that a fade lasts (0.45 s), with one to spare.</summary>
-    private const int Fade = 28;
+    private static readonly int Fade = GameSceneRig.FadeWait;
 
     /// <summary>Frames until the decline button has faded in: its 2 s delay, then the fade.</summary>
-    private const int DeclineIn = 120 + Fade;
+    private static readonly int DeclineIn = 2 * GameSceneRig.Second + Fade;
 
-    private readonly TempFolder _assets = new();
-    private readonly TestEngine _t;
+    private readonly GameSceneRig _s = new(Level);
     private readonly GameInputProbe _game;
 
     public GameInterfaceTests()
     {
-        ClassState.ResetForNewRun();
-        Directory.CreateDirectory(_assets["Levels"]);
-        File.WriteAllText(Path.Combine(_assets["Levels"], "_700.txt"), Level);
-        _t = new TestEngine(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root });
-        _t.Engine.RegisterScene(GameScene.Name, GameScene.Build);
-        _t.Engine.LoadSceneNow(GameScene.Name);
         _game = SceneObject.Create("Game Input Probe").AddComponent<GameInputProbe>();
-        Frames(3);
+        _s.Frames(3);
     }
 
-    public void Dispose()
-    {
-        _t.Dispose();
-        _assets.Dispose();
-    }
+    public void Dispose() => _s.Dispose();
 
     private static GameManager Gm => GameManager.instance!;
     private static UIManager Ui => Gm.uiManager!;
@@ -118,7 +99,7 @@ public sealed class GameInterfaceTests : IDisposable
     public void At_the_scene_start_only_the_menu_and_the_in_game_display_show_and_the_hand_swipes()
     {
         var panels = Ui.panels;
-        var drawn = _t.Engine.ui.BuildDrawList().Select(d => d.graphic).ToList();
+        var drawn = _s.T.Engine.ui.BuildDrawList().Select(d => d.graphic).ToList();
         foreach (var g in drawn)
         {
             if (g.gameObject == panels.pnl_touch) Assert.True(g.color.a < 0.01f, "the touch panel shows");
@@ -148,7 +129,7 @@ public sealed class GameInterfaceTests : IDisposable
         var xs = new List<float>();
         for (int i = 0; i < 120; i++)
         {
-            Frame();
+            _s.Frame();
             xs.Add(hand.anchoredPosition.X);
         }
         Assert.InRange(xs.Max() - xs.Min(), 300, 400);
@@ -169,7 +150,7 @@ public sealed class GameInterfaceTests : IDisposable
     [MemberData(nameof(Presses))]
     public void A_press_starts_the_round_and_steers_the_ball_unless_it_lands_on_a_menu_button(string where, float x, float y, bool starts)
     {
-        Frame(s => s.PointerDown(x, y));
+        _s.Frame(s => s.PointerDown(x, y));
 
         Assert.Equal(starts, GameManager.isRunning);
         Assert.Equal(starts, _game.last.Contains('D'));
@@ -177,18 +158,18 @@ public sealed class GameInterfaceTests : IDisposable
         if (!starts)
         {
             // The button lies over the touch panel and keeps its press.
-            Assert.Equal("Settings Button", Assert.IsType<Button>(_t.Engine.ui.pressTarget).name);
-            Frame(s => s.PointerUp());
+            Assert.Equal("Settings Button", Assert.IsType<Button>(_s.T.Engine.ui.pressTarget).name);
+            _s.Frame(s => s.PointerUp());
             Assert.False(GameManager.isRunning);
             return;
         }
-        Frame(s => s.PointerUp());
+        _s.Frame(s => s.PointerUp());
 
         // The round start hides the hand and fades the menu out.
         Assert.False(Ui.handAnimation!.activeSelf, where);
-        Frames(Fade);
+        _s.Frames(Fade);
         AssertClosed(Ui.panels.pnl_menu!);
-        Assert.DoesNotContain(_t.Engine.ui.BuildDrawList(), d => Below(d.graphic, Ui.panels.pnl_menu!));
+        Assert.DoesNotContain(_s.T.Engine.ui.BuildDrawList(), d => Below(d.graphic, Ui.panels.pnl_menu!));
     }
 
     public static TheoryData<string, float> Panels => new()
@@ -202,9 +183,9 @@ public sealed class GameInterfaceTests : IDisposable
     {
         var panel = PanelNamed(name);
         Open(name);
-        Frames(DeclineIn);
+        _s.Frames(DeclineIn);
 
-        var drawn = _t.Engine.ui.BuildDrawList().Select(d => d.graphic).ToList();
+        var drawn = _s.T.Engine.ui.BuildDrawList().Select(d => d.graphic).ToList();
         var backgroundImage = panel.GetComponent<Image>()!;
         foreach (var g in panel.GetComponentsInChildren<Graphic>(true).Where(g => g.gameObject.activeInHierarchy))
         {
@@ -216,21 +197,21 @@ public sealed class GameInterfaceTests : IDisposable
         Assert.All(panel.GetComponentsInChildren<Selectable>(true).Where(s => s.gameObject.activeInHierarchy), s => Assert.True(s.IsInteractable(), s.name));
 
         // A press on an empty part of the panel is the panel's: no round starts below it.
-        Tap(60, 60);
+        _s.Tap(60, 60);
         Assert.False(GameManager.isRunning);
         Assert.DoesNotContain(_game.frames.TakeLast(2), f => f.Contains('D'));
 
         Close(name);
-        Frames(Fade);
+        _s.Frames(Fade);
         AssertClosed(panel);
-        Assert.DoesNotContain(_t.Engine.ui.BuildDrawList(), d => Below(d.graphic, panel));
+        Assert.DoesNotContain(_s.T.Engine.ui.BuildDrawList(), d => Below(d.graphic, panel));
     }
 
     [Fact]
     public void The_rating_panel_shows_the_feedback_form_in_full_once_its_objects_are_switched_in()
     {
         Ui.openRatePanel();
-        Frames(Fade);
+        _s.Frames(Fade);
         var question = new Component[] { Ui.txts.txt_rate!, Ui.btns.btn_rate! };
         var form = new Component[] { Ui.txts.txt_review!, Ui.inps.inp_review!, Ui.btns.btn_submit! };
         Assert.All(form, c => Assert.False(c.gameObject.activeSelf));
@@ -238,9 +219,9 @@ public sealed class GameInterfaceTests : IDisposable
         // The switch between the two halves shows and hides their objects; the open fades reached the images below them.
         foreach (var c in question) c.gameObject.SetActive(false);
         foreach (var c in form) c.gameObject.SetActive(true);
-        Frame();
+        _s.Frame();
 
-        var drawn = _t.Engine.ui.BuildDrawList().Select(d => d.graphic).ToList();
+        var drawn = _s.T.Engine.ui.BuildDrawList().Select(d => d.graphic).ToList();
         foreach (var g in form.SelectMany(c => c.GetComponentsInChildren<Graphic>(true)).Where(g => g is not Text { text.Length: 0 }))
         {
             Assert.Contains(g, drawn);
@@ -252,40 +233,40 @@ public sealed class GameInterfaceTests : IDisposable
     [Fact]
     public void After_a_game_over_the_offer_holds_the_decline_back_and_declining_closes_it_and_resets_the_round()
     {
-        Tap(540, 960);
+        _s.Tap(540, 960);
         Assert.True(GameManager.isRunning);
         Gm.gameOver(false);
         var continuePanel = Ui.panels.pnl_continue!;
         var decline = Ui.btns.btn_noThanks!;
         var declineImage = decline.GetComponent<Image>()!;
-        for (int i = 0; i < 100 && !continuePanel.GetComponent<Image>()!.enabled; i++) Frame();
+        for (int i = 0; i < 100 && !continuePanel.GetComponent<Image>()!.enabled; i++) _s.Frame();
         Assert.True(continuePanel.GetComponent<Image>()!.enabled, "the offer did not open");
-        Frames(Fade + 30);
+        _s.Frames(Fade + 30);
 
         // Half a second after the rest, the decline button is still as it was closed: a press there is the panel's.
         Assert.Equal(1f, Ui.btns.btn_continue!.GetComponent<Image>()!.color.a);
         Assert.Equal(0f, declineImage.color.a);
-        var at = Centre(declineImage);
-        Tap(at.X, at.Y);
+        var at = GameSceneRig.Centre(declineImage);
+        _s.Tap(at.X, at.Y);
         Assert.True(continuePanel.GetComponent<Image>()!.enabled);
 
         // The continue button asks for the video that pays for the continue.
-        var go = Centre(Ui.btns.btn_continue.GetComponent<Image>()!);
-        Tap(go.X, go.Y);
-        Assert.Contains(_t.LogLines, l => l.Contains(AdManager.RewardedLog, StringComparison.Ordinal));
+        var go = GameSceneRig.Centre(Ui.btns.btn_continue.GetComponent<Image>()!);
+        _s.Tap(go.X, go.Y);
+        Assert.Contains(_s.Log, l => l.Contains(AdManager.RewardedLog, StringComparison.Ordinal));
 
-        Frames(DeclineIn);
+        _s.Frames(DeclineIn);
         Assert.Equal(1f, declineImage.color.a);
         Assert.Equal(1f, decline.GetComponentInChildren<Text>()!.color.a);
         Assert.Equal(0.2f, Time.timeScale);
-        Tap(at.X, at.Y);
+        _s.Tap(at.X, at.Y);
 
         // Declined: the round is ready again at full speed, the countdown stops and the menu comes back.
         Assert.Equal(1f, Time.timeScale);
         Assert.True(Ui.panels.pnl_touch!.activeSelf);
         Assert.False(GameManager.isContinueUsed);
         string timer = Ui.txts.txt_timer!.text;
-        Frames(70);
+        _s.Frames(70);
         Assert.Equal(timer, Ui.txts.txt_timer.text);
         AssertClosed(continuePanel);
         Assert.True(Ui.handAnimation!.activeSelf);
@@ -299,14 +280,14 @@ public sealed class GameInterfaceTests : IDisposable
         Ui.slowDownTimer();
         var before = Gm.levelGenerator!.allObstacles.ToList();
         Ui.openRestartPanel();
-        Frames(Fade);
+        _s.Frames(Fade);
         Assert.Equal("最好: 0", Ui.txts.txt_allTimeBest0!.text);
 
-        Tap(1000, 1800);
+        _s.Tap(1000, 1800);
 
         Assert.Equal(1f, Time.timeScale);
         Assert.All(before, o => Assert.False(o.Exists()));
-        Frames(Fade);
+        _s.Frames(Fade);
         AssertClosed(Ui.panels.pnl_restart!);
         Assert.False(GameManager.isRunning);
         Assert.DoesNotContain(_game.frames, f => f.Contains('D'));
@@ -376,29 +357,4 @@ public sealed class GameInterfaceTests : IDisposable
     }
 
     private static string OnlyText(Component control) => Assert.Single(control.GetComponentsInChildren<Text>(true)).text;
-
-    private static Vector2 Centre(Graphic g)
-    {
-        var r = g.rectTransform.GetScreenRect();
-        return new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-    }
-
-    private void Frame(Action<InputState>? set = null)
-    {
-        var input = _t.Engine.input;
-        input.BeginFrame();
-        set?.Invoke(input);
-        _t.Engine.RunFrame(TestEngine.Frame);
-    }
-
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Frame();
-    }
-
-    private void Tap(float x, float y)
-    {
-        Frame(s => s.PointerDown(x, y));
-        Frame(s => s.PointerUp());
-    }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorrel.Engine;
 using Quorrel.Game;
 using Quorrel.Game.Scenes;
-using Quorrel.Tests.Cli;
+using Quorrel.Tests.Game.Field;
 using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Game;
@@ -28,33 +28,18 @@ public sealed class GameSceneTests : IDisposable
 
     private const int ObjectCount = 7 + 7 + 1 + 3 + 3 + 1;
 
-    private readonly TempFolder _assets = new();
-    private readonly TestEngine _t;
+    private readonly GameSceneRig _s = new(Level);
 
-    public GameSceneTests()
-    {
-        ClassState.ResetForNewRun();
-        Directory.CreateDirectory(_assets["Levels"]);
-        File.WriteAllText(Path.Combine(_assets["Levels"], "_700.txt"), Level);
-        _t = new TestEngine(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root });
-        _t.Engine.RegisterScene(GameScene.Name, GameScene.Build);
-        _t.Engine.LoadSceneNow(GameScene.Name);
-    }
-
-    public void Dispose()
-    {
-        _t.Dispose();
-        _assets.Dispose();
-    }
+    public void Dispose() => _s.Dispose();
 
     private static LevelGenerator Builder => GameManager.instance!.levelGenerator!;
 
     [Fact]
     public void The_scene_builds_its_level_after_the_rig_has_sized_the_view_and_logs_no_error()
     {
-        _t.Run(90);
+        _s.Run(90);
 
-        Assert.DoesNotContain(_t.LogLines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("error", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(_s.Log, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("error", StringComparison.OrdinalIgnoreCase));
         var gm = GameManager.instance!;
         Assert.NotNull(gm.cameraController);
         Assert.NotNull(gm.uiManager);
@@ -72,7 +57,7 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void Obstacles_settle_on_the_floor_where_they_were_built()
     {
-        _t.Run(90);
+        _s.Run(90);
 
         // Holes carry no renderer of their own; gates and panes are not for pushing.
         var plain = Builder.allObstacles.Where(o => o.GetComponent<MeshRenderer>() != null && o.GetComponent<ColorSwap>() == null && o.GetComponent<Glass>() == null).ToList();
@@ -92,7 +77,7 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void While_the_round_waits_the_level_and_the_ball_fall_asleep_and_the_start_wakes_the_ball()
     {
-        _t.Run(150);
+        _s.Run(150);
 
         var bodies = Builder.allObstacles.SelectMany(o => o.GetComponentsInChildren<Rigidbody>()).ToList();
         Assert.NotEmpty(bodies);
@@ -102,14 +87,14 @@ public sealed class GameSceneTests : IDisposable
         Assert.True(ball.isSleeping);
 
         GameManager.instance!.startGame();
-        _t.Run(2);
+        _s.Run(2);
         Assert.False(ball.isSleeping);
     }
 
     [Fact]
     public void The_rig_finds_the_floor_under_the_edges_of_the_view_and_keeps_the_barrier_at_the_bottom()
     {
-        _t.Run(5);
+        _s.Run(5);
         var rig = GameManager.instance!.cameraController!;
         var cam = rig.mainCam!.transform;
         // Where the view's bottom and top edges meet the floor's top, from the camera's own axes.
@@ -131,7 +116,7 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void The_finish_line_and_markers_lie_on_the_floor_and_the_floor_ends_just_beyond_the_finish()
     {
-        _t.Run(3);
+        _s.Run(3);
 
         var finish = Builder.finishLine!.transform.position;
         Assert.Equal(Builder.startPos_y + 4, finish.Y, 3);
@@ -154,14 +139,14 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void What_falls_into_a_hole_drops_through_the_opening_while_its_rim_holds_it_up()
     {
-        _t.Run(3);
+        _s.Run(3);
         var hole = Builder.allObstacles.Single(o => o.transform.Find("Layer Changer") != null);
         var centre = hole.transform.position with { Z = GameScene.FloorTop - 0.2f };
 
-        var overOpening = Pebble(centre, GameLayers.HoleObstacles);
-        var onRim = Pebble(centre + new Vector3(0, 0.5f + 0.2f, 0), GameLayers.HoleObstacles);
-        var onFloorLayer = Pebble(centre + new Vector3(0.8f, 0, 0), GameLayers.Obstacle);
-        _t.Run(60);
+        var overOpening = FieldScene.Pebble(centre, GameLayers.HoleObstacles);
+        var onRim = FieldScene.Pebble(centre + new Vector3(0, 0.5f + 0.2f, 0), GameLayers.HoleObstacles);
+        var onFloorLayer = FieldScene.Pebble(centre + new Vector3(0.8f, 0, 0), GameLayers.Obstacle);
+        _s.Run(60);
 
         Assert.True(overOpening.position.Z > GameScene.FloorTop + 1, $"over the opening: {overOpening.position.Z}");
         Assert.Equal(GameScene.FloorTop - 0.2f, onRim.position.Z, 1);
@@ -171,26 +156,18 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void The_barrier_and_the_border_zones_deal_with_the_ball_alone()
     {
-        _t.Run(3);
+        _s.Run(3);
         // An obstacle left behind by the view slides under the barrier; the ball is stopped by it.
         var barrier = GameManager.instance!.cameraController!.bottomLimit!.position;
         var behind = new Vector3(0.5f, barrier.Y + 0.6f, GameScene.FloorTop - 0.2f);
-        var obstacle = Pebble(behind, GameLayers.Obstacle);
+        var obstacle = FieldScene.Pebble(behind, GameLayers.Obstacle);
         obstacle.velocity = new Vector3(0, -3, 0);
-        var ball = Pebble(behind with { X = -0.5f }, GameLayers.Player);
+        var ball = FieldScene.Pebble(behind with { X = -0.5f }, GameLayers.Player);
         ball.velocity = new Vector3(0, -3, 0);
-        _t.Run(40);
+        _s.Run(40);
 
         Assert.True(obstacle.position.Y < barrier.Y - 0.5f, $"obstacle at {obstacle.position.Y}, barrier at {barrier.Y}");
         Assert.True(ball.position.Y > barrier.Y, $"ball at {ball.position.Y}, barrier at {barrier.Y}");
-    }
-
-    private static Rigidbody Pebble(Vector3 position, int layer)
-    {
-        var o = SceneObject.Create("Pebble", null, position);
-        o.layer = layer;
-        o.AddComponent<SphereCollider>().radius = 0.2f;
-        return o.AddComponent<Rigidbody>();
     }
 
     private static Bounds Bounds(SceneObject o)

@@ -22,13 +22,13 @@ public sealed class LevelRig : IDisposable
 {
     public const int GateShape = 11, HoleShape = 12;
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "quorrel-level-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _assets = new();
 
     public LevelRig(int width = 1080, int height = 1920, int seed = 1, Rect? safeArea = null)
     {
-        ResetClassState();
-        Directory.CreateDirectory(Path.Combine(_root, "Levels"));
-        T = new TestEngine(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, ResourcesRoot = _root, Seed = seed });
+        ClassState.ResetForNewRun();
+        Directory.CreateDirectory(_assets["Levels"]);
+        T = new TestEngine(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, ResourcesRoot = _assets.Root, Seed = seed });
         if (safeArea is { } area) T.Engine.screen.safeArea = area;
     }
 
@@ -48,7 +48,7 @@ public sealed class LevelRig : IDisposable
     public PreferenceStore Prefs => T.Engine.prefs;
     public IReadOnlyList<string> Log => T.LogLines;
 
-    public void WriteLevel(string name, string text) => File.WriteAllText(Path.Combine(_root, "Levels", name + ".txt"), text);
+    public void WriteLevel(string name, string text) => File.WriteAllText(Path.Combine(_assets["Levels"], name + ".txt"), text);
 
     /// <summary>Builds the scene and runs its first frame, in which the rig sets up and the level is built.</summary>
     public LevelRig Load(bool floor = true)
@@ -187,12 +187,10 @@ public sealed class LevelRig : IDisposable
         return o;
     });
 
-    private static void ResetClassState() => ClassState.ResetForNewRun();
-
     public void Dispose()
     {
         T.Dispose();
-        ResetClassState();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        ClassState.ResetForNewRun();
+        _assets.Dispose();
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Quorrel.Engine;
 using Quorrel.Game;
-using Quorrel.Tests.Cli;
+using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Game;
 

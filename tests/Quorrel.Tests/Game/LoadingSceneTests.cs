@@ -1,7 +1,6 @@
 using Quorrel.Engine;
 using Quorrel.Game;
 using Quorrel.Game.Scenes;
-using Quorrel.Tests.Cli;
 using Quorrel.Tests.Support;
 
 namespace Quorrel.Tests.Game;
@@ -14,57 +13,29 @@ public sealed class LoadingSceneTests : IDisposable
 {
     private const int Threshold = SceneTransmission.PressThreshold;
 
-    private readonly TempFolder _assets = new();
-    private readonly TestEngine _t;
+    private readonly GameSceneRig _s = new(GameSceneRig.Level(12), everyLevel: true, load: false);
 
-    public LoadingSceneTests()
-    {
-        ClassState.ResetForNewRun();
-        Directory.CreateDirectory(_assets["Levels"]);
-        File.WriteAllText(Path.Combine(_assets["Levels"], "_700.txt"), RoundScene.Level(12));
-        _t = new TestEngine(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920, ResourcesRoot = _assets.Root });
-        Prefs.SetString("order", "700");
-        GameSetup.RegisterScenes(_t.Engine);
-    }
+    public void Dispose() => _s.Dispose();
 
-    public void Dispose()
-    {
-        _t.Dispose();
-        ClassState.ResetForNewRun();
-        _assets.Dispose();
-    }
-
-    private PreferenceStore Prefs => _t.Engine.prefs;
-    private string Scene => _t.Engine.activeSceneName;
+    private PreferenceStore Prefs => _s.Prefs;
+    private string Scene => _s.T.Engine.activeSceneName;
 
     /// <summary>Loads the scene and runs its first frame, in which it starts.</summary>
     private SceneTransmission Start()
     {
-        _t.Engine.LoadSceneNow(GameSetup.FirstScene);
+        _s.T.Engine.LoadSceneNow(GameSetup.FirstScene);
         Frames();
         return Objects.FindObjectsOfType<SceneTransmission>().Single();
     }
 
     private static SceneObject Indicator(SceneTransmission s) => s.adminIndicator!;
 
-    // Pointer coordinates have their origin at the bottom left: the buttons sit in the top corners.
-    private void Tap(float x, float y)
-    {
-        _t.Engine.input.BeginFrame();
-        _t.Engine.input.PointerDown(x, y);
-        _t.Engine.input.PointerUp();
-        _t.Engine.RunFrame(TestEngine.Frame);
-    }
+    // Pointer coordinates have their origin at the bottom left: the buttons sit in the top corners. A press and
+    // its release in one frame.
+    private void Tap(float x, float y) => _s.Frame(i => { i.PointerDown(x, y); i.PointerUp(); });
 
     /// <summary>Frames without input: each forgets the last frame's press and release, as the window's do.</summary>
-    private void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            _t.Engine.input.BeginFrame();
-            _t.Engine.RunFrame(TestEngine.Frame);
-        }
-    }
+    private void Frames(int n = 1) => _s.Frames(n);
 
     private void UntilGameScene()
     {
@@ -138,20 +109,16 @@ public sealed class LoadingSceneTests : IDisposable
         Assert.Same(ads, AdManager.instance);
         Assert.Single(Objects.FindObjectsOfType<AdsManagerInfo>(), b => !b.isDestroyed);
 
-        _t.Engine.input.BeginFrame();
-        _t.Engine.input.KeyPress("Escape");
-        _t.Engine.RunFrame(TestEngine.Frame);
-        Assert.True(_t.Engine.quitRequested);
+        _s.Frame(i => i.KeyPress("Escape"));
+        Assert.True(_s.T.Engine.quitRequested);
     }
 
     [Fact]
     public void The_back_key_quits_while_the_splash_is_up()
     {
         Start();
-        _t.Engine.input.BeginFrame();
-        _t.Engine.input.KeyPress("Escape");
-        _t.Engine.RunFrame(TestEngine.Frame);
-        Assert.True(_t.Engine.quitRequested);
+        _s.Frame(i => i.KeyPress("Escape"));
+        Assert.True(_s.T.Engine.quitRequested);
         Assert.Equal("Loading", Scene);
     }
 
@@ -209,13 +176,13 @@ public sealed class LoadingSceneTests : IDisposable
         Assert.Equal(on, ui.fpsIndicator!.activeSelf);
         Assert.Equal(on, ui.buildButton!.activeSelf);
         Assert.Equal(on, ui.restartButton!.activeSelf);
-        Assert.Equal(on ? 1 : 0, _t.Engine.ui.guiLabels.Count(l => l.text.EndsWith(" fps)", StringComparison.Ordinal)));
+        Assert.Equal(on ? 1 : 0, _s.T.Engine.ui.guiLabels.Count(l => l.text.EndsWith(" fps)", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void On_a_first_launch_the_probe_made_here_measures_in_the_game_scene_and_its_copy_there_goes()
     {
-        _t.Engine.screen.drawnInWindow = true;
+        _s.T.Engine.screen.drawnInWindow = true;
         Start();
         var probe = QualityController.instance!;
         Assert.Equal(0, Prefs.GetInt("highEnd", -1));

@@ -6,8 +6,7 @@ namespace Quorrel.Tests.Game;
 
 public class PanelFadeTests
 {
-    /// <summary>Frames of 1/60 s in the 0.45 s of real time that a fade lasts.</summary>
-    private const int FadeFrames = 27;
+    private static readonly int FadeFrames = GameSceneRig.FadeFrames;
 
     /// <summary>Frames of 1/60 s in the 2.0 s by which the decline button is held back.</summary>
     private const int DelayFrames = 120;

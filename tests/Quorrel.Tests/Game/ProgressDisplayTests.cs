@@ -10,8 +10,7 @@ public class ProgressDisplayTests
     /// <summary>Frames of 1/60 s in the one second of real time that the game-over flash lasts.</summary>
     private const int FlashFrames = 60;
 
-    /// <summary>Frames of 1/60 s in the 0.45 s of real time that a panel fade lasts.</summary>
-    private const int FadeFrames = 27;
+    private static readonly int FadeFrames = GameSceneRig.FadeFrames;
 
     private const float Level = 100f;
 

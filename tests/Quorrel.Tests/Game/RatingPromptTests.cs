@@ -11,7 +11,7 @@ namespace Quorrel.Tests.Game;
 /// </summary>
 public sealed class RatingPromptTests
 {
-    private const int Fade = 28;
+    private static readonly int Fade = RoundScene.FadeWait;
 
     private sealed class FixedDevice : IDeviceInfo
     {

@@ -10,7 +10,7 @@ namespace Quorrel.Tests.Game;
 public class RoundLifecycleTests
 {
     private const int Second = RoundScene.Second;
-    private const int FadeFrames = 27;
+    private static readonly int FadeFrames = RoundScene.FadeFrames;
     private const string Interstitial = "{\"cmd\":\"7\"}";
 
     private static IEnumerator Forever()

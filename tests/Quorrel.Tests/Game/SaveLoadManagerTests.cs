@@ -6,14 +6,9 @@ namespace Quorrel.Tests.Game;
 
 public sealed class SaveLoadManagerTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorrel-slm-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new();
 
-    public SaveLoadManagerTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private static PreferenceStore Prefs => Quorrel.Engine.Runtime.Current.prefs;
 
@@ -47,7 +42,7 @@ public sealed class SaveLoadManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_default_level_order_has_the_142_entries_of_the_spec()
+    public void The_default_level_order_lists_142_distinct_level_files_from_700_to_815_and_200_to_229()
     {
         var entries = SaveLoadManager.DefaultLevelOrder.Split(',').Select(int.Parse).ToArray();
         Assert.Equal(142, entries.Length);
@@ -197,7 +192,7 @@ public sealed class SaveLoadManagerTests : IDisposable
     [Fact]
     public void Values_survive_a_reopen_of_the_file_store()
     {
-        string file = Path.Combine(_dir, "prefs.json");
+        string file = _dir["prefs.json"];
         using (var t = new TestEngine(new RuntimeOptions { PrefsPath = file }))
         {
             SaveLoadManager.increaseLevel();

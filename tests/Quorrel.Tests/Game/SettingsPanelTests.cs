@@ -11,8 +11,7 @@ namespace Quorrel.Tests.Game;
 /// </summary>
 public sealed class SettingsPanelTests
 {
-    /// <summary>Frames of 1/60 s that a fade lasts (0.45 s), with one to spare.</summary>
-    private const int Fade = 28;
+    private static readonly int Fade = RoundScene.FadeWait;
 
     private const string Interstitial = "{\"cmd\":\"7\"}";
 

@@ -1,9 +1,9 @@
-namespace Quorrel.Tests.Cli;
+namespace Quorrel.Tests.Support;
 
 /// <summary>A fresh directory under the system's temporary folder, removed with everything in it.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "quorrel-cli-" + Guid.NewGuid().ToString("N"));
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "quorrel-test-" + Guid.NewGuid().ToString("N"));
 
     public TempFolder() => Directory.CreateDirectory(Root);
 
