@@ -21,7 +21,7 @@ public sealed class ClassStateTests
     {
         // Only grows, and holds the strings "0", "1", ... that every build names its rows with: a build after a
         // reset finds the same names there.
-        ["Quorrel.Game.LevelGenerator.s_rowNames"] = "a cache of immutable row names",
+        ["Quorrel.Game.LevelGenerator._rowNames"] = "a cache of immutable row names",
     };
 
     private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
