@@ -12,14 +12,14 @@ namespace Quorrel;
 /// <summary>
 /// `bench`: measures the engine's per-frame cost for many updating components, and its physics step beside bare
 /// Jitter2 stepping the same bodies in the same run. `bench render` measures drawing in a window (<see cref="RenderBench"/>),
-/// `bench level` the level build (<see cref="BenchLevel"/>), `bench round` a round in play (<see cref="RoundBench"/>).
+/// `bench level` the level build (<see cref="LevelBench"/>), `bench round` a round in play (<see cref="RoundBench"/>).
 /// </summary>
 public static class Bench
 {
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..], output, error);
-        if (args.Length > 0 && args[0] == "level") return BenchLevel.Run(args[1..], output, error);
+        if (args.Length > 0 && args[0] == "level") return LevelBench.Run(args[1..], output, error);
         if (args.Length > 0 && args[0] == "round") return RoundBench.Run(args[1..], output, error);
         int objects = 2000, bodies = 500, frames = 600, steps = 600;
         for (int i = 0; i < args.Length; i++)

@@ -10,7 +10,7 @@ namespace Quorrel;
 /// level of 200 rows and 9 lanes (mixed cells, a 3 × 3 cluster in every row, about 2,000 objects) is torn down
 /// and built again many times; the same run also times cutting its text into the grid.
 /// </summary>
-public static class BenchLevel
+public static class LevelBench
 {
     public const int Rows = 200, Lanes = 9;
     public const double TargetMs = 8;
