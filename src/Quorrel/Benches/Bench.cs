@@ -72,11 +72,11 @@ public static class Bench
             // Baseline: the same updates called directly from a list, with no engine around them.
             for (int i = 0; i < spinners.Count; i++) spinners[i].angle += frameTime;
             long t2 = Stopwatch.GetTimestamp();
-            engineTimes[f] = Ms(t1 - t0);
-            bareTimes[f] = Ms(t2 - t1);
+            engineTimes[f] = Statistics.Milliseconds(t0, t1);
+            bareTimes[f] = Statistics.Milliseconds(t1, t2);
         }
-        output.WriteLine($"frame with {count} updates:     median {Median(engineTimes):F4} ms  mean {engineTimes.Average():F4} ms  (target: under 0.5 ms)");
-        output.WriteLine($"  baseline, direct loop:      median {Median(bareTimes):F4} ms  mean {bareTimes.Average():F4} ms");
+        output.WriteLine($"frame with {count} updates:     median {Statistics.Median(engineTimes):F4} ms  mean {engineTimes.Average():F4} ms  (target: under 0.5 ms)");
+        output.WriteLine($"  baseline, direct loop:      median {Statistics.Median(bareTimes):F4} ms  mean {bareTimes.Average():F4} ms");
     }
 
     private static void PhysicsBench(int count, int steps, TextWriter output)
@@ -141,28 +141,19 @@ public static class Bench
             {
                 long t0 = Stopwatch.GetTimestamp();
                 bare.Step(dt, false);
-                theirs[s] = Ms(Stopwatch.GetTimestamp() - t0);
+                theirs[s] = Statistics.MillisecondsSince(t0);
             }
         }
         int split = Math.Min(150, steps / 2);
         void Line(string label, Range r)
         {
             double a = ours[r].Average(), b = theirs[r].Average();
-            output.WriteLine($"{label,-28} ours {a:F4} ms  bare Jitter2 {b:F4} ms  ratio {a / b:F2}  (median ratio {Median(ours[r]) / Median(theirs[r]):F2})");
+            output.WriteLine($"{label,-28} ours {a:F4} ms  bare Jitter2 {b:F4} ms  ratio {a / b:F2}  (median ratio {Statistics.Median(ours[r]) / Statistics.Median(theirs[r]):F2})");
         }
         output.WriteLine($"physics step, {count} bodies (target ratio: within 1.2):");
         Line($"  steps 1-{split} (falling, colliding)", 0..split);
         Line($"  steps {split + 1}-{steps} (resting)", split..);
         Line("  all steps", ..);
         bare.Dispose();
-    }
-
-    internal static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    internal static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
     }
 }

@@ -54,9 +54,9 @@ public static class LevelBench
             long t0 = Stopwatch.GetTimestamp();
             Rebuild(out long t1);
             long t2 = Stopwatch.GetTimestamp();
-            rebuild[b] = Bench.Ms(t1 - t0);
-            frame[b] = Bench.Ms(t2 - t1);
-            total[b] = Bench.Ms(t2 - t0);
+            rebuild[b] = Statistics.Milliseconds(t0, t1);
+            frame[b] = Statistics.Milliseconds(t1, t2);
+            total[b] = Statistics.Milliseconds(t0, t2);
         }
 
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -68,15 +68,15 @@ public static class LevelBench
         {
             long t0 = Stopwatch.GetTimestamp();
             var grid = LevelGenerator.CutGrid(text, "bench");
-            cut[c] = Bench.Ms(Stopwatch.GetTimestamp() - t0);
+            cut[c] = Statistics.MillisecondsSince(t0);
             GC.KeepAlive(grid);
         }
 
-        output.WriteLine($"teardown + build:                 median {Bench.Median(total):F3} ms  p99 {P99(total):F3} ms  (target: under {TargetMs:F0} ms)");
-        output.WriteLine($"  destroyLevel (marks, builds):   median {Bench.Median(rebuild):F3} ms  p99 {P99(rebuild):F3} ms");
-        output.WriteLine($"  end of that frame (removes, starts): median {Bench.Median(frame):F3} ms  p99 {P99(frame):F3} ms");
+        output.WriteLine($"teardown + build:                 {Statistics.MedianAndP99(total)}  (target: under {TargetMs:F0} ms)");
+        output.WriteLine($"  destroyLevel (marks, builds):   {Statistics.MedianAndP99(rebuild)}");
+        output.WriteLine($"  end of that frame (removes, starts): {Statistics.MedianAndP99(frame)}");
         output.WriteLine($"  allocated per build {allocated / builds / 1024} KiB; garbage collections over the builds: {collections[0]} gen 0, {collections[1]} gen 1, {collections[2]} gen 2");
-        output.WriteLine($"cut the text into the grid:       median {Bench.Median(cut):F3} ms  p99 {P99(cut):F3} ms  ({text.Length / 1024} KiB, {cuts} cuts)");
+        output.WriteLine($"cut the text into the grid:       {Statistics.MedianAndP99(cut)}  ({text.Length / 1024} KiB, {cuts} cuts)");
         return 0;
 
         void Rebuild(out long built)
@@ -86,13 +86,6 @@ public static class LevelBench
             // No time passes: the frame removes the old objects and starts the new ones, no physics step runs.
             engine.RunFrame(0);
         }
-    }
-
-    private static double P99(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
     }
 
     /// <summary>

@@ -89,7 +89,7 @@ public static class RenderBench
                     window.BeginFrame();
                     engine.RunFrame(1f / 60f, () => renderer.Draw(engine));
                     window.EndFrame();
-                    if (f >= 0) ours[f] = Ms(Stopwatch.GetTimestamp() - t0);
+                    if (f >= 0) ours[f] = Statistics.MillisecondsSince(t0);
                 }
 
                 void Bare()
@@ -98,7 +98,7 @@ public static class RenderBench
                     window.BeginFrame();
                     bare.Draw();
                     window.EndFrame();
-                    if (f >= 0) theirs[f] = Ms(Stopwatch.GetTimestamp() - t0);
+                    if (f >= 0) theirs[f] = Statistics.MillisecondsSince(t0);
                 }
             }
             if (options.ScreenshotFile is { } file)
@@ -111,7 +111,7 @@ public static class RenderBench
             }
 
             var stats = renderer.lastFrame;
-            double m1 = Median(ours), p1 = Percentile(ours, 0.99), m2 = Median(theirs), p2 = Percentile(theirs, 0.99);
+            double m1 = Statistics.Median(ours), p1 = Statistics.P99(ours), m2 = Statistics.Median(theirs), p2 = Statistics.P99(theirs);
             output.WriteLine($"  ours (engine frame + renderer): median {m1:F3} ms  p99 {p1:F3} ms  ({stats.draws} meshes in {stats.batches} draw calls)");
             output.WriteLine($"  bare Raylib (DrawMesh each):    median {m2:F3} ms  p99 {p2:F3} ms  ({options.Objects} draw calls)");
             output.WriteLine($"  ratio ours / bare:              median {m1 / m2:F2}  p99 {p1 / p2:F2}  (targets: p99 under 16.7 ms, within 1.3)");
@@ -278,16 +278,4 @@ public static class RenderBench
             _meshes.Dispose();
             Raylib.UnloadMaterial(_material);
         }
-    }
-
-    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    private static double Median(double[] values) => Percentile(values, 0.5);
-
-    private static double Percentile(double[] values, double p)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-    }
-}
+    }}

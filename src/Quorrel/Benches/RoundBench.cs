@@ -218,7 +218,7 @@ public static class RoundBench
                     window.EndFrame();
                     long t1 = Stopwatch.GetTimestamp();
                     driver.AfterFrame();
-                    f = Bench.Ms(t1 - t0); d = Bench.Ms(d1 - d0); p = Bench.Ms(t1 - p0);
+                    f = Statistics.Milliseconds(t0, t1); d = Statistics.Milliseconds(d0, d1); p = Statistics.Milliseconds(p0, t1);
                     return running && GameManager.isRunning && driver.framesOfPlay > WarmUp;
                 }
 
@@ -228,7 +228,7 @@ public static class RoundBench
                     window.BeginFrame();
                     Raylib.ClearBackground(background);
                     window.EndFrame();
-                    b = Bench.Ms(Stopwatch.GetTimestamp() - t0);
+                    b = Statistics.MillisecondsSince(t0);
                 }
             }
             if (counted < n) output.WriteLine($"  only {counted} of {n} frames were of play after {frames} frames; the figures are of those");
@@ -245,10 +245,10 @@ public static class RoundBench
 
             var stats = renderer.lastFrame;
             output.WriteLine($"window, {(options.Antialiasing ? "4x MSAA" : "no MSAA")}, no frame cap, each frame advancing the game 1/60 s; {counted} frames of play after {WarmUp} warm-up, alternating with the baseline frame:");
-            output.WriteLine($"  round frame (input, update, physics, draw, present): median {Median(frame):F3} ms  p99 {P99(frame):F3} ms  (target: p99 under 16.7 ms)");
-            output.WriteLine($"    of it, issuing the draws:                         median {Median(draw):F3} ms  p99 {P99(draw):F3} ms  ({stats.draws} meshes in {stats.batches} draw calls, last frame)");
-            output.WriteLine($"    of it, present (a software GPU renders here):     median {Median(present):F3} ms  p99 {P99(present):F3} ms");
-            output.WriteLine($"  baseline, the same window cleared and presented:     median {Median(bare):F3} ms  p99 {P99(bare):F3} ms");
+            output.WriteLine($"  round frame (input, update, physics, draw, present): {Statistics.MedianAndP99(frame)}  (target: p99 under 16.7 ms)");
+            output.WriteLine($"    of it, issuing the draws:                         {Statistics.MedianAndP99(draw)}  ({stats.draws} meshes in {stats.batches} draw calls, last frame)");
+            output.WriteLine($"    of it, present (a software GPU renders here):     {Statistics.MedianAndP99(present)}");
+            output.WriteLine($"  baseline, the same window cleared and presented:     {Statistics.MedianAndP99(bare)}");
             output.WriteLine($"  {driver.Summary()}");
             if (options.ScreenshotFile is { } shot) output.WriteLine($"  screenshot of the round: {Path.GetFullPath(shot)}");
             return true;
@@ -296,13 +296,15 @@ public static class RoundBench
         }
         finally { engine.Dispose(); }
 
+        // As in the window part, a run without a measured frame of play has no figures to print.
+        if (times.Count == 0) throw new InvalidOperationException($"no frame of play was measured headless in {frames} frames");
         var t = times.ToArray();
         double multiple = game / (wall / 1000);
         output.WriteLine($"headless, fixed 1/60 s frames, screen {Width}x{Height}: {t.Length} frames of play ({game:F1} game s) in {wall / 1000:F2} s of wall time:");
-        output.WriteLine($"  round:                        {multiple,7:F1}x real time  (median {Median(t):F3} ms  p99 {P99(t):F3} ms a frame; target: at least {TargetMultiple:F0}x)");
-        output.WriteLine($"    physics steps {Share(physics, wall)} of that time; allocated {(t.Length == 0 ? 0 : allocated / t.Length)} bytes a frame; garbage collections over the run: {collections[0]} gen 0, {collections[1]} gen 1, {collections[2]} gen 2");
+        output.WriteLine($"  round:                        {multiple,7:F1}x real time  ({Statistics.MedianAndP99(t)} a frame; target: at least {TargetMultiple:F0}x)");
+        output.WriteLine($"    physics steps {Share(physics, wall)} of that time; allocated {allocated / t.Length} bytes a frame; garbage collections over the run: {collections[0]} gen 0, {collections[1]} gen 1, {collections[2]} gen 2");
 
-        int count = Math.Max(t.Length, 1);
+        int count = t.Length;
         var (empty, _) = Baseline(count, () =>
         {
             ClassState.ResetForNewRun();
@@ -311,9 +313,9 @@ public static class RoundBench
             e.LoadSceneNow("Empty");
             return e;
         });
-        output.WriteLine($"  baseline, an empty scene:     {Multiple(empty),7:F1}x real time  (median {Median(empty):F3} ms  p99 {P99(empty):F3} ms a frame)");
+        output.WriteLine($"  baseline, an empty scene:     {Multiple(empty),7:F1}x real time  ({Statistics.MedianAndP99(empty)} a frame)");
         var (idle, idlePhysics) = Baseline(count, () => NewGame(level, place));
-        output.WriteLine($"  baseline, the level at Ready: {Multiple(idle),7:F1}x real time  (median {Median(idle):F3} ms  p99 {P99(idle):F3} ms a frame, physics steps {Share(idlePhysics, idle.Sum())}; the ball waits, nothing is pressed)");
+        output.WriteLine($"  baseline, the level at Ready: {Multiple(idle),7:F1}x real time  ({Statistics.MedianAndP99(idle)} a frame, physics steps {Share(idlePhysics, idle.Sum())}; the ball waits, nothing is pressed)");
         output.WriteLine($"  {driver.Summary()}");
     }
 
@@ -325,7 +327,7 @@ public static class RoundBench
         driver.BeforeFrame();
         bool running = GameManager.isRunning;
         engine.RunFrame(FrameTime);
-        double ms = Bench.Ms(Stopwatch.GetTimestamp() - t0);
+        double ms = Statistics.MillisecondsSince(t0);
         driver.AfterFrame();
         return (ms, running && GameManager.isRunning);
     }
@@ -345,7 +347,7 @@ public static class RoundBench
             long t0 = Stopwatch.GetTimestamp();
             engine.input.BeginFrame();
             engine.RunFrame(FrameTime);
-            times[i] = Bench.Ms(Stopwatch.GetTimestamp() - t0);
+            times[i] = Statistics.MillisecondsSince(t0);
         }
         return (times, (engine.physics.stepTime - stepped).TotalMilliseconds);
     }
@@ -353,17 +355,4 @@ public static class RoundBench
     /// <summary>Game seconds per wall second of frames of 1/60 s that took these times.</summary>
     private static double Multiple(double[] frameMs) => frameMs.Length * (double)FrameTime / (frameMs.Sum() / 1000);
 
-    private static string Share(double part, double whole) => whole > 0 ? $"{100 * part / whole:F0} %" : "-";
-
-    private static double Median(double[] values) => Percentile(values, 0.5);
-
-    private static double P99(double[] values) => Percentile(values, 0.99);
-
-    private static double Percentile(double[] values, double p)
-    {
-        if (values.Length == 0) return double.NaN;
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-    }
-}
+    private static string Share(double part, double whole) => whole > 0 ? $"{100 * part / whole:F0} %" : "-";}
