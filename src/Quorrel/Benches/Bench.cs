@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -9,6 +10,29 @@ using Quorrel.Engine;
 
 namespace Quorrel;
 
+/// <summary>`bench` on the command line, with the other benches below it.</summary>
+public sealed class BenchCommand : Command
+{
+    private readonly Option<int> _objects = OptionKinds.Count("--objects", "updating objects in the frame bench", 2000);
+    private readonly Option<int> _bodies = OptionKinds.Count("--bodies", "bodies in the physics bench", 500);
+    private readonly Option<int> _frames = OptionKinds.Count("--frames", "frames measured in the frame bench", 600);
+    // Two at least: the steps are reported in two halves.
+    private readonly Option<int> _steps = OptionKinds.Count("--steps", "physics steps of 0.02 s measured", 600, minimum: 2);
+
+    public BenchCommand() : base("bench",
+        "measures the engine's frame for many updating components, and its physics step beside bare Jitter2 stepping the same bodies")
+    {
+        Add(_objects);
+        Add(_bodies);
+        Add(_frames);
+        Add(_steps);
+        Add(new RenderBenchCommand());
+        Add(LevelBench.Command());
+        Add(new RoundBenchCommand());
+        SetAction(result => Bench.Run(result.GetValue(_objects), result.GetValue(_bodies), result.GetValue(_frames), result.GetValue(_steps), result.Output()));
+    }
+}
+
 /// <summary>
 /// `bench`: measures the engine's per-frame cost for many updating components, and its physics step beside bare
 /// Jitter2 stepping the same bodies in the same run. `bench render` measures drawing in a window (<see cref="RenderBench"/>),
@@ -16,25 +40,8 @@ namespace Quorrel;
 /// </summary>
 public static class Bench
 {
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(int objects, int bodies, int frames, int steps, TextWriter output)
     {
-        if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..], output, error);
-        if (args.Length > 0 && args[0] == "level") return LevelBench.Run(args[1..], output, error);
-        if (args.Length > 0 && args[0] == "round") return RoundBench.Run(args[1..], output, error);
-        int objects = 2000, bodies = 500, frames = 600, steps = 600;
-        for (int i = 0; i < args.Length; i++)
-        {
-            int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0
-                ? v : throw new ArgumentException($"bench: {args[i - 1]} needs a positive whole number");
-            switch (args[i])
-            {
-                case "--objects": objects = Next(); break;
-                case "--bodies": bodies = Next(); break;
-                case "--frames": frames = Next(); break;
-                case "--steps": steps = Next(); break;
-                default: throw new ArgumentException($"bench: unknown option {args[i]} (options: --objects N --bodies N --frames N --steps N)");
-            }
-        }
         output.WriteLine($"Quorrel bench: {objects} updating objects over {frames} frames; {bodies} bodies over {steps} steps of 0.02 s");
         UpdateBench(objects, frames, output);
         PhysicsBench(bodies, steps, output);

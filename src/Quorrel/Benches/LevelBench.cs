@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -15,21 +16,21 @@ public static class LevelBench
     public const int Rows = 200, Lanes = 9;
     public const double TargetMs = 8;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>`bench level` on the command line.</summary>
+    public static Command Command()
     {
-        int builds = 200, seed = 1;
-        for (int i = 0; i < args.Length; i++)
+        var builds = OptionKinds.Count("--builds", "teardowns and builds measured", 200);
+        var seed = OptionKinds.Count("--seed", "seed of the generated level and of the build", 1);
+        var command = new Command("level", $"the level rebuild of a round reset: a generated level of {Rows} rows and {Lanes} lanes torn down and built again, and its text cut into the grid")
         {
-            int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0
-                ? v : throw new ArgumentException($"bench level: {args[i - 1]} needs a positive whole number");
-            switch (args[i])
-            {
-                case "--builds": builds = Next(); break;
-                case "--seed": seed = Next(); break;
-                default: throw new ArgumentException($"bench level: unknown option {args[i]} (options: --builds N --seed N)");
-            }
-        }
+            builds, seed,
+        };
+        command.SetAction(result => Run(result.GetValue(builds), result.GetValue(seed), result.Output(), result.Error()));
+        return command;
+    }
 
+    public static int Run(int builds, int seed, TextWriter output, TextWriter error)
+    {
         string text = GenerateText(Rows, Lanes, seed);
         using var session = LevelSession.Build(text, "bench", new LevelBuildOptions { Seed = seed }, recordTemplates: false);
         if (session.failureReport is { } report)

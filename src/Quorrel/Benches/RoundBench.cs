@@ -1,5 +1,5 @@
+using System.CommandLine;
 using System.Diagnostics;
-using System.Globalization;
 using Quorrel.Desktop;
 using Quorrel.Desktop.Rendering;
 using Quorrel.Engine;
@@ -21,36 +21,51 @@ public sealed record RoundBenchOptions
     public bool Antialiasing { get; init; } = true;
     public string? ScreenshotFile { get; init; }
 
-    /// <summary>Reads `bench round` options; throws ArgumentException with a one-line message.</summary>
-    public static RoundBenchOptions Parse(IReadOnlyList<string> args)
+    /// <summary>Reads `bench round` options; throws <see cref="UsageException"/> with a one-line message.</summary>
+    public static RoundBenchOptions Parse(IReadOnlyList<string> args) => CommandLine.Read<RoundBenchOptions>(["bench", "round", .. args]);
+}
+
+/// <summary>`bench round` on the command line.</summary>
+public sealed class RoundBenchCommand : Command, IVerb<RoundBenchOptions>
+{
+    private static readonly RoundBenchOptions Defaults = new();
+
+    private readonly Option<int> _frames = OptionKinds.Count("--frames", "frames of play measured in the window", Defaults.Frames);
+    private readonly Option<int?> _headlessFrames = OptionKinds.OptionalCount("--headless-frames",
+        $"frames of play measured headless (default: as many as take about {RoundBench.HeadlessSeconds:F0} s)");
+    private readonly Option<string?> _level = OptionKinds.Value<string?>("--level", "NAME",
+        "the level file to play, as the level order names it (704, or _704 as the file is named; default: the heaviest starter level)", null, LevelName);
+    private readonly Option<bool> _noMsaa = OptionKinds.Flag("--no-msaa", "draw without the four samples per pixel that the game's window asks for");
+    private readonly Option<string?> _screenshot = OptionKinds.File("--screenshot", "save a frame of the round as a PNG");
+
+    public RoundBenchCommand() : base("round",
+        "a round played in the game scene by a player who sweeps the pointer and never stops: frame times in the window beside a frame "
+        + "that only clears and presents, and headless how many times faster than real time it runs")
     {
-        var o = new RoundBenchOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string name = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"bench round: {name} needs a value");
-            int Count() => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0
-                ? v : throw new ArgumentException($"bench round: {name} needs a positive whole number");
-            if (name == "--no-msaa") { o = o with { Antialiasing = false }; continue; }
-            o = name switch
-            {
-                "--frames" => o with { Frames = Count() },
-                "--headless-frames" => o with { HeadlessFrames = Count() },
-                "--level" => o with { Level = LevelName(Value()) },
-                "--screenshot" => o with { ScreenshotFile = Value() is { Length: > 0 } f ? f : throw new ArgumentException("bench round: --screenshot needs a file name") },
-                _ => throw new ArgumentException($"bench round: unknown option {name} (options: --frames N --headless-frames N --level NAME --no-msaa --screenshot FILE)"),
-            };
-        }
-        return o;
+        Add(_frames);
+        Add(_headlessFrames);
+        Add(_level);
+        Add(_noMsaa);
+        Add(_screenshot);
+        SetAction(result => RoundBench.Run(Read(result), result.Output(), result.Error()));
     }
+
+    public RoundBenchOptions Read(ParseResult result) => new()
+    {
+        Frames = result.GetValue(_frames),
+        HeadlessFrames = result.GetValue(_headlessFrames),
+        Level = result.GetValue(_level),
+        Antialiasing = !result.GetValue(_noMsaa),
+        ScreenshotFile = result.GetValue(_screenshot),
+    };
 
     /// <summary>"704", or "_704" as the file is named: a name the level order can hold as one entry.</summary>
     private static string LevelName(string value)
     {
         string name = value.StartsWith('_') ? value[1..] : value;
-        if (name.Length == 0 || name.Any(c => c is ',' or '/' or '\\' || char.IsWhiteSpace(c)))
-            throw new ArgumentException($"bench round: --level needs a level file name like 704 (not \"{value}\")");
-        return name;
+        return name.Length == 0 || name.Any(c => c is ',' or '/' or '\\' || char.IsWhiteSpace(c))
+            ? OptionKinds.Fail<string>($"--level needs a level file name like 704 (not \"{value}\")")
+            : name;
     }
 }
 
@@ -73,9 +88,8 @@ public static class RoundBench
     /// <summary>The starter levels that the heaviest is picked from.</summary>
     public static readonly string[] StarterLevels = ["700", "701", "702", "703", "704", "705"];
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(RoundBenchOptions options, TextWriter output, TextWriter error)
     {
-        var options = RoundBenchOptions.Parse(args);
         var store = new ResourceStore(ResourceStore.DefaultRoot);
         var level = options.Level ?? PickHeaviest(store, output);
         if (level == null)

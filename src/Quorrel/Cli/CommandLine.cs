@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Quorrel;
@@ -8,160 +11,155 @@ public readonly record struct PixelSize(int Width, int Height)
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width}x{Height}");
 }
 
-/// <summary>Which host application the game's ad commands go to.</summary>
-public enum HostKind
-{
-    /// <summary>The built-in host: ad stand-ins over the game.</summary>
-    Desktop,
-    /// <summary>A program outside: JSON lines on standard output and input.</summary>
-    Stdio,
-}
-
-/// <summary>What the command line asked for.</summary>
-public sealed record RunOptions
-{
-    public bool Help { get; init; }
-    /// <summary>The window's size when it opens; the game's screen follows the window when it is resized.</summary>
-    public PixelSize WindowSize { get; init; } = new(540, 960);
-    public bool Headless { get; init; }
-    /// <summary>The screen size that the game sees in a headless run.</summary>
-    public PixelSize ScreenSize { get; init; } = new(1080, 1920);
-    /// <summary>Frames to run; null leaves it to the script (or the default).</summary>
-    public int? Frames { get; init; }
-    public string? ScriptFile { get; init; }
-    public string? ScreenshotFile { get; init; }
-    public string? DumpStateFile { get; init; }
-    public string? PrefsFile { get; init; }
-    public string? LogFile { get; init; }
-    public int Seed { get; init; }
-    /// <summary>The scene to start in; null starts in the game's first scene.</summary>
-    public string? Scene { get; init; }
-    /// <summary>A level text that every level of this run plays, in place of the level files.</summary>
-    public string? LevelFile { get; init; }
-    public HostKind Host { get; init; } = HostKind.Desktop;
-}
-
 /// <summary>A command line that cannot be run; the message is one line meant for the user.</summary>
 public sealed class UsageException(string message) : Exception(message);
 
+/// <summary>A verb whose options read into one record.</summary>
+public interface IVerb<out T>
+{
+    T Read(ParseResult result);
+}
+
+/// <summary>
+/// The program's one command line, on System.CommandLine: the game's options at the root (<see cref="GameCommand"/>),
+/// `level ...` (<see cref="LevelCommand"/>) and `bench ...` (<see cref="BenchCommand"/>) below it. Help comes from the
+/// definitions; a line that cannot be used ends in one message and the verb's usage on standard error, exit code 2.
+/// </summary>
 public static class CommandLine
 {
-    /// <summary>Largest width or height accepted for the window or the screen.</summary>
-    public const int MaximumPixels = 16384;
+    /// <summary>How the program is started from the repository, as help and usage show it.</summary>
+    public const string Invocation = "dotnet run --project src/Quorrel --";
 
-    public const string Usage =
-        """
-        usage: dotnet run --project src/Quorrel -- [options]
-          --size WxH         window size in pixels (default 540x960)
-          --headless         no window: run the frame loop with a fixed frame time of 1/60 s
-          --screen WxH       headless: the screen size that the game sees (default 1080x1920)
-          --frames N         stop after N frames (default: the script's last frame + 60; without a script
-                             the window runs until it is closed, a headless run stops after 600)
-          --script FILE      input events from FILE instead of the mouse
-          --screenshot FILE  window: save the last frame as a PNG before exit
-          --dump-state FILE  on exit, write the scene, the round and the saved state as JSON
-          --prefs FILE       use FILE as the preference store
-          --log FILE         write the log to FILE
-          --seed N           seed the random numbers (default 0)
-          --scene NAME       start in the scene NAME instead of the game's first one
-          --level FILE       play the level text FILE at every level (the saved progress is kept)
-          --host desktop|stdio  the host that shows the ads: the built-in stand-ins (default), or a program
-                             outside that reads the game's commands from standard output and answers on
-                             standard input, one JSON text a line (a headless run then keeps real time)
-          --help             show this help
-           or: dotnet run --project src/Quorrel -- bench [--objects N] [--bodies N] [--frames N] [--steps N]
-           or: dotnet run --project src/Quorrel -- bench render [--frames N] [--objects N] [--no-msaa] [--screenshot FILE]
-           or: dotnet run --project src/Quorrel -- bench level [--builds N] [--seed N]
-           or: dotnet run --project src/Quorrel -- bench round [--frames N] [--headless-frames N] [--level NAME] [--no-msaa] [--screenshot FILE]
-           or: dotnet run --project src/Quorrel -- level dump|check|view|serve ... (level --help for more)
-        """;
+    /// <summary>Width of the help text.</summary>
+    public const int HelpWidth = 100;
 
-    /// <summary>Reads the arguments; throws <see cref="UsageException"/> for anything it cannot run.</summary>
-    public static RunOptions Parse(IReadOnlyList<string> args)
+    // Response files are off: a word starting with @ is a file name or a mistake, never a list of words.
+    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
+    /// <summary>Runs the command line and returns the exit code.</summary>
+    /// <param name="game">What the game's run uses in place of the real display, host and window system.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, GameCommand.Overrides? game = null)
     {
-        if (args.Any(a => a is "--help" or "-h")) return new RunOptions { Help = true };
-
-        var options = new RunOptions();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Count; i++)
+        var result = Parse(new GameCommand(game), args);
+        if (UsageError(result, args) is var (message, about))
         {
-            string arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg == "--")
-                throw new UsageException($"unexpected argument \"{arg}\"");
-
-            string name = arg;
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
-            if (!Known.Contains(name)) throw new UsageException($"unknown option {name}");
-            if (!seen.Add(name)) throw new UsageException($"{name} is given twice");
-
-            if (name == "--headless")
-            {
-                if (inline != null) throw new UsageException("--headless takes no value");
-                options = options with { Headless = true };
-                continue;
-            }
-
-            string value;
-            if (inline != null) value = inline;
-            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-            else throw new UsageException($"{name} needs a value");
-
-            options = name switch
-            {
-                "--size" => options with { WindowSize = ParseSize(name, value) },
-                "--screen" => options with { ScreenSize = ParseSize(name, value) },
-                "--frames" => options with { Frames = ParseCount(name, value) },
-                "--seed" => options with { Seed = ParseSeed(name, value) },
-                "--script" => options with { ScriptFile = ParseFile(name, value) },
-                "--screenshot" => options with { ScreenshotFile = ParseFile(name, value) },
-                "--dump-state" => options with { DumpStateFile = ParseFile(name, value) },
-                "--prefs" => options with { PrefsFile = ParseFile(name, value) },
-                "--log" => options with { LogFile = ParseFile(name, value) },
-                "--level" => options with { LevelFile = ParseFile(name, value) },
-                "--host" => options with { Host = ParseHost(name, value) },
-                "--scene" => options with { Scene = string.IsNullOrWhiteSpace(value) ? throw new UsageException("--scene needs a scene name") : value },
-                _ => throw new UsageException($"unknown option {name}"),
-            };
+            error.WriteLine($"quorrel: {message}");
+            foreach (var line in UsageLines(about)) error.WriteLine(line);
+            return Program.ExitUsage;
         }
-        return options;
+        // Ctrl+C is left to the verbs: `level serve` stops on it, the game ends as any program does.
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
     }
 
-    private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
-    {
-        "--size", "--headless", "--screen", "--frames", "--script", "--screenshot", "--dump-state", "--prefs", "--log", "--seed", "--scene", "--level", "--host",
-    };
+    /// <summary>Reads the game's options; throws <see cref="UsageException"/> for a line it cannot run.</summary>
+    public static RunOptions Parse(IReadOnlyList<string> args) => Read<RunOptions>(args);
 
-    private static HostKind ParseHost(string option, string value) => value switch
+    /// <summary>
+    /// Reads <paramref name="args"/> as the whole command line into the record of the verb it names; throws
+    /// <see cref="UsageException"/> for a line it cannot run.
+    /// </summary>
+    public static T Read<T>(IReadOnlyList<string> args)
     {
-        "desktop" => HostKind.Desktop,
-        "stdio" => HostKind.Stdio,
-        _ => throw new UsageException($"{option}: \"{value}\" is not a host (desktop or stdio)"),
-    };
-
-    /// <summary>A size "WxH" for the option; throws <see cref="UsageException"/> naming it.</summary>
-    public static PixelSize ParseSize(string option, string value)
-    {
-        var parts = value.Split('x', 'X');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= 1 and <= MaximumPixels && h is >= 1 and <= MaximumPixels)
-            return new PixelSize(w, h);
-        throw new UsageException($"{option}: \"{value}\" is not a size like 540x960 (1 to {MaximumPixels} pixels each way)");
+        var result = Check(args);
+        return result.CommandResult.Command is IVerb<T> verb
+            ? verb.Read(result)
+            : throw new UsageException($"\"{string.Join(' ', args)}\" names no verb that reads into a {typeof(T).Name}");
     }
 
-    private static int ParseCount(string option, string value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
-            ? n
-            : throw new UsageException($"{option}: \"{value}\" is not a whole number from 0 to {int.MaxValue}");
+    /// <summary>The parse of the whole command line; throws <see cref="UsageException"/> for a line it cannot run.</summary>
+    public static ParseResult Check(IReadOnlyList<string> args)
+    {
+        var result = Parse(new GameCommand(), args);
+        return UsageError(result, args) is var (message, _) ? throw new UsageException(message) : result;
+    }
 
-    private static int ParseSeed(string option, string value) =>
-        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
-            ? n
-            : throw new UsageException($"{option}: \"{value}\" is not a whole number from {int.MinValue} to {int.MaxValue}");
+    private static ParseResult Parse(RootCommand root, IReadOnlyList<string> args)
+    {
+        // The parser drops the empty value of "--opt=": handed on as a value, the option's own check names what is missing.
+        var words = args.SelectMany(a => a.StartsWith("--", StringComparison.Ordinal) && a.EndsWith('=') ? new[] { a[..^1], "" } : [a]).ToList();
+        return root.Parse(words, Parsing);
+    }
 
-    private static string ParseFile(string option, string value) =>
-        string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{option} needs a file name") : value;
+    /// <summary>
+    /// The one message for a line that cannot be used, led by the verb it is about ("level dump: ..."), and that
+    /// verb; null when the line can run or asks for help.
+    /// </summary>
+    private static (string message, Command about)? UsageError(ParseResult result, IReadOnlyList<string> args)
+    {
+        if (result.Action is HelpAction) return null;
+        var command = result.CommandResult.Command;
+        var root = result.RootCommandResult.Command;
+        string verb = Path(command);
+        (string, Command) Lead(string message) => (verb.Length == 0 ? message : $"{verb}: {message}", command);
+
+        if (result.Tokens.Any(t => t.Type == TokenType.DoubleDash)) return Lead("unexpected argument \"--\"");
+        // The game's options go with the game alone: "--frames 5 level check" is a mistake, not a check.
+        if (command != root && result.RootCommandResult.Children.OfType<OptionResult>().Any(o => !o.Implicit))
+            return ($"unexpected argument \"{result.RootCommandResult.Children.OfType<CommandResult>().First().Command.Name}\"", root);
+
+        foreach (var e in result.Errors)
+        {
+            switch (e.SymbolResult)
+            {
+                case OptionResult o when o.IdentifierTokenCount > 1:
+                    return Lead($"{o.Option.Name} is given twice");
+                case OptionResult o when o.Tokens.Count == 0 && o.Option.Arity.MinimumNumberOfValues > 0:
+                    return Lead($"{o.Option.Name} needs a value");
+                case OptionResult:
+                    return Lead(e.Message);
+                case ArgumentResult a when a.Tokens.Count == 0:
+                    return ($"{verb} needs a {a.Argument.Name}", command);
+                case ArgumentResult:
+                    return Lead(e.Message);
+            }
+        }
+
+        if (result.UnmatchedTokens.FirstOrDefault() is { } word)
+        {
+            var flag = Lineage(command).SelectMany(c => c.Options).FirstOrDefault(o => o.Arity.MaximumNumberOfValues == 0
+                && new[] { o.Name }.Concat(o.Aliases).Any(n => args.Contains($"{n}={word}") || args.Contains($"{n}:{word}")));
+            if (flag != null) return Lead($"{flag.Name} takes no value");
+            if (word.Length > 1 && word[0] == '-' && !double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                return Lead($"unknown option {word.Split('=', ':')[0]}");
+            if (command.Action == null && command.Subcommands.Count > 0)
+                return Lead($"unknown command \"{word}\" (commands: {Names(command)})");
+            return Lead($"unexpected argument \"{word}\"");
+        }
+        if (command.Action == null && command.Subcommands.Count > 0) return ($"{verb} needs a command ({Names(command)})", command);
+        return result.Errors.Count > 0 ? Lead(result.Errors[0].Message) : null;
+    }
+
+    /// <summary>The lines that follow a usage error: how the verb is written, and where its help is.</summary>
+    private static IEnumerable<string> UsageLines(Command command)
+    {
+        string verb = Path(command);
+        string at = verb.Length == 0 ? Invocation : $"{Invocation} {verb}";
+        string arguments = string.Concat(command.Arguments.Select(a => $" <{a.Name}>"));
+        bool first = true;
+        if (command.Action != null)
+        {
+            yield return $"usage: {at}{arguments}{(command.Options.Any(o => o is not HelpOption) ? " [options]" : "")}";
+            first = false;
+        }
+        if (command.Subcommands.Count > 0)
+            yield return $"{(first ? "usage:" : "   or:")} {at} {string.Join('|', command.Subcommands.Select(c => c.Name))} ...";
+        yield return $"({at} --help says more)";
+    }
+
+    /// <summary>Where a verb writes what it has to say.</summary>
+    public static TextWriter Output(this ParseResult result) => result.InvocationConfiguration.Output;
+
+    /// <summary>Where a verb writes its errors.</summary>
+    public static TextWriter Error(this ParseResult result) => result.InvocationConfiguration.Error;
+
+    /// <summary>The verb's words after the program: "" for the game itself, "bench round" for a bench.</summary>
+    private static string Path(Command command) =>
+        string.Join(' ', Lineage(command).Reverse().Where(c => c is not RootCommand).Select(c => c.Name));
+
+    private static IEnumerable<Command> Lineage(Command command)
+    {
+        for (Command? c = command; c != null; c = c.Parents.OfType<Command>().FirstOrDefault()) yield return c;
+    }
+
+    private static string Names(Command command) => string.Join(", ", command.Subcommands.Select(c => c.Name));
 }
