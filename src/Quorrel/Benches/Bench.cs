@@ -17,10 +17,10 @@ public sealed class BenchCommand : Command
     private readonly Option<int> _bodies = OptionKinds.Count("--bodies", "bodies in the physics bench", 500);
     private readonly Option<int> _frames = OptionKinds.Count("--frames", "frames measured in the frame bench", 600);
     // Two at least: the steps are reported in two halves.
-    private readonly Option<int> _steps = OptionKinds.Count("--steps", "physics steps of 0.02 s measured", 600, minimum: 2);
+    private readonly Option<int> _steps = OptionKinds.Count("--steps", "physics steps of 0.02 s measured, 2 or more", 600, minimum: 2);
 
     public BenchCommand() : base("bench",
-        "measures the engine's frame for many updating components, and its physics step beside bare Jitter2 stepping the same bodies")
+        "measures the engine: without a command, its frame for many updating components and its physics step beside bare Jitter2 stepping the same bodies")
     {
         Add(_objects);
         Add(_bodies);
