@@ -36,7 +36,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly DrawQueue _queue = new();
     private readonly List<IOverlayPainter> _overlays = new();
     private readonly HashSet<IOverlayPainter> _failedOverlays = new();
-    private readonly Program[] _programs;
+    private readonly ShaderProgram[] _programs;
     private readonly Texture2D _particleTexture;
     private RenderPreset _preset = RenderQuality.For(QualityState.DefaultLevel);
     // GL starts with multisampling in use.
@@ -64,7 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(EngineLog log)
     {
         _log = log;
-        _programs = Enum.GetValues<MaterialShader>().Select(kind => Program.Load(kind, log)).ToArray();
+        _programs = Enum.GetValues<MaterialShader>().Select(kind => ShaderProgram.Load(kind, log)).ToArray();
         var image = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _particleTexture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -230,7 +230,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UpdateVertexBuffer(_instanceBuffer, data, transforms.Length * MatrixBytes, 0);
     }
 
-    private void DrawInstanced(Raylib_cs.Mesh mesh, Program program, int first, int count)
+    private void DrawInstanced(Raylib_cs.Mesh mesh, ShaderProgram program, int first, int count)
     {
         Rlgl.EnableShader(program.id);
         if (!Rlgl.EnableVertexArray(mesh.VaoId)) { Rlgl.DisableShader(); return; }
@@ -342,7 +342,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>One compiled instancing shader and the locations of its uniforms and of its per-instance matrix.</summary>
-    private sealed class Program : IDisposable
+    private sealed class ShaderProgram : IDisposable
     {
         private readonly Shader _shader;
         private readonly int _mvp, _baseColor, _bottom, _top, _height, _light, _ambient, _diffuse;
@@ -350,7 +350,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public uint id => _shader.Id;
         public readonly int instanceLocation;
 
-        private Program(Shader shader)
+        private ShaderProgram(Shader shader)
         {
             _shader = shader;
             instanceLocation = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -364,7 +364,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _diffuse = Raylib.GetShaderLocation(shader, "diffuse");
         }
 
-        public static Program Load(MaterialShader kind, EngineLog log)
+        public static ShaderProgram Load(MaterialShader kind, EngineLog log)
         {
             string[] defines = kind switch
             {
@@ -375,7 +375,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var shader = Raylib.LoadShaderFromMemory(Shaders.Compose(Shaders.Vertex, defines), Shaders.Compose(Shaders.Fragment, defines));
             if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
                 log.Error($"The {kind} shader did not compile; Raylib's default shader draws instead.");
-            return new Program(shader);
+            return new ShaderProgram(shader);
         }
 
         /// <summary>What every draw of a camera shares: its view-projection (Raylib's layout) and the light.</summary>

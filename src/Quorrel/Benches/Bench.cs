@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -9,32 +10,38 @@ using Quorrel.Engine;
 
 namespace Quorrel;
 
+/// <summary>`bench` on the command line, with the other benches below it.</summary>
+public sealed class BenchCommand : Command
+{
+    private readonly Option<int> _objects = OptionKinds.Count("--objects", "updating objects in the frame bench", 2000);
+    private readonly Option<int> _bodies = OptionKinds.Count("--bodies", "bodies in the physics bench", 500);
+    private readonly Option<int> _frames = OptionKinds.Count("--frames", "frames measured in the frame bench", 600);
+    // Two at least: the steps are reported in two halves.
+    private readonly Option<int> _steps = OptionKinds.Count("--steps", "physics steps of 0.02 s measured, 2 or more", 600, minimum: 2);
+
+    public BenchCommand() : base("bench",
+        "measures the engine: without a command, its frame for many updating components and its physics step beside bare Jitter2 stepping the same bodies")
+    {
+        Add(_objects);
+        Add(_bodies);
+        Add(_frames);
+        Add(_steps);
+        Add(new RenderBenchCommand());
+        Add(LevelBench.Command());
+        Add(new RoundBenchCommand());
+        SetAction(result => Bench.Run(result.GetValue(_objects), result.GetValue(_bodies), result.GetValue(_frames), result.GetValue(_steps), result.Output()));
+    }
+}
+
 /// <summary>
 /// `bench`: measures the engine's per-frame cost for many updating components, and its physics step beside bare
 /// Jitter2 stepping the same bodies in the same run. `bench render` measures drawing in a window (<see cref="RenderBench"/>),
-/// `bench level` the level build (<see cref="BenchLevel"/>), `bench round` a round in play (<see cref="RoundBench"/>).
+/// `bench level` the level build (<see cref="LevelBench"/>), `bench round` a round in play (<see cref="RoundBench"/>).
 /// </summary>
 public static class Bench
 {
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(int objects, int bodies, int frames, int steps, TextWriter output)
     {
-        if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..], output, error);
-        if (args.Length > 0 && args[0] == "level") return BenchLevel.Run(args[1..], output, error);
-        if (args.Length > 0 && args[0] == "round") return RoundBench.Run(args[1..], output, error);
-        int objects = 2000, bodies = 500, frames = 600, steps = 600;
-        for (int i = 0; i < args.Length; i++)
-        {
-            int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0
-                ? v : throw new ArgumentException($"bench: {args[i - 1]} needs a positive whole number");
-            switch (args[i])
-            {
-                case "--objects": objects = Next(); break;
-                case "--bodies": bodies = Next(); break;
-                case "--frames": frames = Next(); break;
-                case "--steps": steps = Next(); break;
-                default: throw new ArgumentException($"bench: unknown option {args[i]} (options: --objects N --bodies N --frames N --steps N)");
-            }
-        }
         output.WriteLine($"Quorrel bench: {objects} updating objects over {frames} frames; {bodies} bodies over {steps} steps of 0.02 s");
         UpdateBench(objects, frames, output);
         PhysicsBench(bodies, steps, output);
@@ -72,11 +79,11 @@ public static class Bench
             // Baseline: the same updates called directly from a list, with no engine around them.
             for (int i = 0; i < spinners.Count; i++) spinners[i].angle += frameTime;
             long t2 = Stopwatch.GetTimestamp();
-            engineTimes[f] = Ms(t1 - t0);
-            bareTimes[f] = Ms(t2 - t1);
+            engineTimes[f] = Statistics.Milliseconds(t0, t1);
+            bareTimes[f] = Statistics.Milliseconds(t1, t2);
         }
-        output.WriteLine($"frame with {count} updates:     median {Median(engineTimes):F4} ms  mean {engineTimes.Average():F4} ms  (target: under 0.5 ms)");
-        output.WriteLine($"  baseline, direct loop:      median {Median(bareTimes):F4} ms  mean {bareTimes.Average():F4} ms");
+        output.WriteLine($"frame with {count} updates:     median {Statistics.Median(engineTimes):F4} ms  mean {engineTimes.Average():F4} ms  (target: under 0.5 ms)");
+        output.WriteLine($"  baseline, direct loop:      median {Statistics.Median(bareTimes):F4} ms  mean {bareTimes.Average():F4} ms");
     }
 
     private static void PhysicsBench(int count, int steps, TextWriter output)
@@ -141,28 +148,19 @@ public static class Bench
             {
                 long t0 = Stopwatch.GetTimestamp();
                 bare.Step(dt, false);
-                theirs[s] = Ms(Stopwatch.GetTimestamp() - t0);
+                theirs[s] = Statistics.MillisecondsSince(t0);
             }
         }
         int split = Math.Min(150, steps / 2);
         void Line(string label, Range r)
         {
             double a = ours[r].Average(), b = theirs[r].Average();
-            output.WriteLine($"{label,-28} ours {a:F4} ms  bare Jitter2 {b:F4} ms  ratio {a / b:F2}  (median ratio {Median(ours[r]) / Median(theirs[r]):F2})");
+            output.WriteLine($"{label,-28} ours {a:F4} ms  bare Jitter2 {b:F4} ms  ratio {a / b:F2}  (median ratio {Statistics.Median(ours[r]) / Statistics.Median(theirs[r]):F2})");
         }
         output.WriteLine($"physics step, {count} bodies (target ratio: within 1.2):");
         Line($"  steps 1-{split} (falling, colliding)", 0..split);
         Line($"  steps {split + 1}-{steps} (resting)", split..);
         Line("  all steps", ..);
         bare.Dispose();
-    }
-
-    internal static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    internal static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
     }
 }

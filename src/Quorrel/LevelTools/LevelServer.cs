@@ -220,27 +220,8 @@ public sealed partial class LevelServer : IDisposable
     // The verb.
 
     /// <summary>Runs `level serve DIR [--port N]` until <paramref name="stop"/> fires (Ctrl+C from the command line).</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop, Action<LevelServer>? listening = null)
+    public static int Run(string folder, int port, TextWriter output, TextWriter error, CancellationToken stop, Action<LevelServer>? listening = null)
     {
-        string? folder = null;
-        int port = DefaultPort;
-        bool portSeen = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string arg = args[i];
-            if (arg == "--port")
-            {
-                if (portSeen) throw new UsageException("level serve: --port is given twice");
-                portSeen = true;
-                string value = i + 1 < args.Length ? args[++i] : throw new UsageException("level serve: --port needs a value");
-                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
-                    throw new UsageException($"level serve: --port: \"{value}\" is not a port from 0 to 65535 (0 picks a free one)");
-            }
-            else if (arg.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"level serve: unknown option {arg}");
-            else if (folder != null) throw new UsageException($"level serve: unexpected argument \"{arg}\"");
-            else folder = arg;
-        }
-        if (folder == null) throw new UsageException("level serve needs a folder");
         if (!Directory.Exists(folder))
         {
             error.WriteLine($"quorrel: level serve: there is no folder {folder}");
@@ -267,7 +248,7 @@ public sealed partial class LevelServer : IDisposable
     }
 
     /// <summary>The command line's run: Ctrl+C ends it normally.</summary>
-    public static int RunUntilInterrupted(string[] args, TextWriter output, TextWriter error)
+    public static int RunUntilInterrupted(string folder, int port, TextWriter output, TextWriter error)
     {
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler handler = (_, e) =>
@@ -276,7 +257,7 @@ public sealed partial class LevelServer : IDisposable
             stop.Cancel();
         };
         Console.CancelKeyPress += handler;
-        try { return Run(args, output, error, stop.Token); }
+        try { return Run(folder, port, output, error, stop.Token); }
         finally { Console.CancelKeyPress -= handler; }
     }
 }

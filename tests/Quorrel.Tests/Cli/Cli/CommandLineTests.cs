@@ -99,7 +99,7 @@ public sealed class CommandLineTests
         var output = new StringWriter();
         var error = new StringWriter();
         Assert.Equal(0, Program.Run(["--help"], output, error));
-        Assert.StartsWith("usage:", output.ToString());
+        Assert.Contains("Usage:", output.ToString());
         foreach (var option in new[] { "--size", "--headless", "--screen", "--frames", "--script", "--screenshot", "--dump-state", "--prefs", "--log", "--seed", "--scene" })
             Assert.Contains(option + " ", output.ToString());
         Assert.Equal("", error.ToString());

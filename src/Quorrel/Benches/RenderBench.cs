@@ -1,5 +1,5 @@
+using System.CommandLine;
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using Quorrel.Desktop;
 using Quorrel.Desktop.Rendering;
@@ -21,27 +21,37 @@ public sealed record RenderBenchOptions
     /// <summary>Four samples per pixel, as the game's window asks; off shows what they cost.</summary>
     public bool Antialiasing { get; init; } = true;
 
-    /// <summary>Reads `bench render` options; throws ArgumentException with a one-line message.</summary>
-    public static RenderBenchOptions Parse(IReadOnlyList<string> args)
+    /// <summary>Reads `bench render` options; throws <see cref="UsageException"/> with a one-line message.</summary>
+    public static RenderBenchOptions Parse(IReadOnlyList<string> args) => CommandLine.Read<RenderBenchOptions>(["bench", "render", .. args]);
+}
+
+/// <summary>`bench render` on the command line.</summary>
+public sealed class RenderBenchCommand : Command, IVerb<RenderBenchOptions>
+{
+    private static readonly RenderBenchOptions Defaults = new();
+
+    private readonly Option<int> _frames = OptionKinds.Count("--frames", "frames measured for each side", Defaults.Frames);
+    private readonly Option<int> _objects = OptionKinds.Count("--objects", "lit meshes in the field", Defaults.Objects);
+    private readonly Option<bool> _noMsaa = OptionKinds.Flag("--no-msaa", "draw without the four samples per pixel that the game's window asks for");
+    private readonly Option<string?> _screenshot = OptionKinds.File("--screenshot", "save a frame of ours as a PNG");
+
+    public RenderBenchCommand() : base("render",
+        "frame times of a window drawing a field of lit meshes and an interface panel through the engine and our renderer, beside bare Raylib drawing the same meshes")
     {
-        var o = new RenderBenchOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string name = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"bench render: {name} needs a value");
-            int Count() => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0
-                ? v : throw new ArgumentException($"bench render: {name} needs a positive whole number");
-            if (name == "--no-msaa") { o = o with { Antialiasing = false }; continue; }
-            o = name switch
-            {
-                "--frames" => o with { Frames = Count() },
-                "--objects" => o with { Objects = Count() },
-                "--screenshot" => o with { ScreenshotFile = Value() is { Length: > 0 } f ? f : throw new ArgumentException("bench render: --screenshot needs a file name") },
-                _ => throw new ArgumentException($"bench render: unknown option {name} (options: --frames N --objects N --no-msaa --screenshot FILE)"),
-            };
-        }
-        return o;
+        Add(_frames);
+        Add(_objects);
+        Add(_noMsaa);
+        Add(_screenshot);
+        SetAction(result => RenderBench.Run(Read(result), result.Output(), result.Error()));
     }
+
+    public RenderBenchOptions Read(ParseResult result) => new()
+    {
+        Frames = result.GetValue(_frames),
+        Objects = result.GetValue(_objects),
+        Antialiasing = !result.GetValue(_noMsaa),
+        ScreenshotFile = result.GetValue(_screenshot),
+    };
 }
 
 /// <summary>
@@ -53,9 +63,8 @@ public static class RenderBench
 {
     private const int Width = 540, Height = 960, WarmUp = 30;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(RenderBenchOptions options, TextWriter output, TextWriter error)
     {
-        var options = RenderBenchOptions.Parse(args);
         using var engine = new Runtime(new RuntimeOptions { LogToStandardError = false, ScreenWidth = Width, ScreenHeight = Height });
         var window = DesktopWindow.Open(new WindowSettings { Width = Width, Height = Height, Resizable = false, Antialiasing = options.Antialiasing }, engine.log, out string? why);
         if (window == null)
@@ -89,7 +98,7 @@ public static class RenderBench
                     window.BeginFrame();
                     engine.RunFrame(1f / 60f, () => renderer.Draw(engine));
                     window.EndFrame();
-                    if (f >= 0) ours[f] = Ms(Stopwatch.GetTimestamp() - t0);
+                    if (f >= 0) ours[f] = Statistics.MillisecondsSince(t0);
                 }
 
                 void Bare()
@@ -98,7 +107,7 @@ public static class RenderBench
                     window.BeginFrame();
                     bare.Draw();
                     window.EndFrame();
-                    if (f >= 0) theirs[f] = Ms(Stopwatch.GetTimestamp() - t0);
+                    if (f >= 0) theirs[f] = Statistics.MillisecondsSince(t0);
                 }
             }
             if (options.ScreenshotFile is { } file)
@@ -111,7 +120,7 @@ public static class RenderBench
             }
 
             var stats = renderer.lastFrame;
-            double m1 = Median(ours), p1 = Percentile(ours, 0.99), m2 = Median(theirs), p2 = Percentile(theirs, 0.99);
+            double m1 = Statistics.Median(ours), p1 = Statistics.P99(ours), m2 = Statistics.Median(theirs), p2 = Statistics.P99(theirs);
             output.WriteLine($"  ours (engine frame + renderer): median {m1:F3} ms  p99 {p1:F3} ms  ({stats.draws} meshes in {stats.batches} draw calls)");
             output.WriteLine($"  bare Raylib (DrawMesh each):    median {m2:F3} ms  p99 {p2:F3} ms  ({options.Objects} draw calls)");
             output.WriteLine($"  ratio ours / bare:              median {m1 / m2:F2}  p99 {p1 / p2:F2}  (targets: p99 under 16.7 ms, within 1.3)");
@@ -278,16 +287,4 @@ public static class RenderBench
             _meshes.Dispose();
             Raylib.UnloadMaterial(_material);
         }
-    }
-
-    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    private static double Median(double[] values) => Percentile(values, 0.5);
-
-    private static double Percentile(double[] values, double p)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-    }
-}
+    }}

@@ -35,7 +35,7 @@ public sealed class RoundBenchOptionsTests
     [InlineData("--objects 3", "bench round: unknown option --objects")]
     public void Bad_options_give_a_one_line_error(string line, string message)
     {
-        var e = Assert.Throws<ArgumentException>(() => RoundBenchOptions.Parse(line.Split(' ')));
+        var e = Assert.Throws<UsageException>(() => RoundBenchOptions.Parse(line.Split(' ')));
         Assert.StartsWith(message, e.Message);
     }
 
@@ -53,7 +53,7 @@ public sealed class RoundBenchOptionsTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = RoundBench.Run(["--level", "no-such-level"], output, error);
+        int code = RoundBench.Run(RoundBenchOptions.Parse(["--level", "no-such-level"]), output, error);
 
         Assert.Equal(Program.ExitUsage, code);
         Assert.Equal("quorrel: bench round: there is no level text Levels/_no-such-level among the assets", error.ToString().Trim());

@@ -370,7 +370,7 @@ public sealed class LevelServeTests : IDisposable
         var text = new StringWriter();
         var output = TextWriter.Synchronized(text);
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var run = Task.Run(() => LevelServer.Run([_dir["levels"], "--port", "0"], output, new StringWriter(), stop.Token,
+        var run = Task.Run(() => LevelServer.Run(_dir["levels"], 0, output, new StringWriter(), stop.Token,
             s => listening.SetResult(s.BaseUrl)));
 
         string url = await listening.Task.WaitAsync(TimeSpan.FromSeconds(30));
@@ -384,7 +384,7 @@ public sealed class LevelServeTests : IDisposable
         Assert.EndsWith("Stopped." + Environment.NewLine, text.ToString());
 
         var taken = new StringWriter();
-        int code = LevelServer.Run([_dir["levels"], "--port", _server.Port.ToString()], new StringWriter(), taken, CancellationToken.None);
+        int code = LevelServer.Run(_dir["levels"], _server.Port, new StringWriter(), taken, CancellationToken.None);
         Assert.Equal(LevelTools.ExitFailed, code);
         Assert.Contains("cannot listen on 127.0.0.1:" + _server.Port, taken.ToString());
     }

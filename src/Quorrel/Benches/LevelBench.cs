@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -10,26 +11,26 @@ namespace Quorrel;
 /// level of 200 rows and 9 lanes (mixed cells, a 3 × 3 cluster in every row, about 2,000 objects) is torn down
 /// and built again many times; the same run also times cutting its text into the grid.
 /// </summary>
-public static class BenchLevel
+public static class LevelBench
 {
     public const int Rows = 200, Lanes = 9;
     public const double TargetMs = 8;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>`bench level` on the command line.</summary>
+    public static Command Command()
     {
-        int builds = 200, seed = 1;
-        for (int i = 0; i < args.Length; i++)
+        var builds = OptionKinds.Count("--builds", "teardowns and builds measured", 200);
+        var seed = OptionKinds.Count("--seed", "seed of the generated level and of the build", 1);
+        var command = new Command("level", $"the level rebuild of a round reset: a generated level of {Rows} rows and {Lanes} lanes torn down and built again, and its text cut into the grid")
         {
-            int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0
-                ? v : throw new ArgumentException($"bench level: {args[i - 1]} needs a positive whole number");
-            switch (args[i])
-            {
-                case "--builds": builds = Next(); break;
-                case "--seed": seed = Next(); break;
-                default: throw new ArgumentException($"bench level: unknown option {args[i]} (options: --builds N --seed N)");
-            }
-        }
+            builds, seed,
+        };
+        command.SetAction(result => Run(result.GetValue(builds), result.GetValue(seed), result.Output(), result.Error()));
+        return command;
+    }
 
+    public static int Run(int builds, int seed, TextWriter output, TextWriter error)
+    {
         string text = GenerateText(Rows, Lanes, seed);
         using var session = LevelSession.Build(text, "bench", new LevelBuildOptions { Seed = seed }, recordTemplates: false);
         if (session.failureReport is { } report)
@@ -54,9 +55,9 @@ public static class BenchLevel
             long t0 = Stopwatch.GetTimestamp();
             Rebuild(out long t1);
             long t2 = Stopwatch.GetTimestamp();
-            rebuild[b] = Bench.Ms(t1 - t0);
-            frame[b] = Bench.Ms(t2 - t1);
-            total[b] = Bench.Ms(t2 - t0);
+            rebuild[b] = Statistics.Milliseconds(t0, t1);
+            frame[b] = Statistics.Milliseconds(t1, t2);
+            total[b] = Statistics.Milliseconds(t0, t2);
         }
 
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -68,15 +69,15 @@ public static class BenchLevel
         {
             long t0 = Stopwatch.GetTimestamp();
             var grid = LevelGenerator.CutGrid(text, "bench");
-            cut[c] = Bench.Ms(Stopwatch.GetTimestamp() - t0);
+            cut[c] = Statistics.MillisecondsSince(t0);
             GC.KeepAlive(grid);
         }
 
-        output.WriteLine($"teardown + build:                 median {Bench.Median(total):F3} ms  p99 {P99(total):F3} ms  (target: under {TargetMs:F0} ms)");
-        output.WriteLine($"  destroyLevel (marks, builds):   median {Bench.Median(rebuild):F3} ms  p99 {P99(rebuild):F3} ms");
-        output.WriteLine($"  end of that frame (removes, starts): median {Bench.Median(frame):F3} ms  p99 {P99(frame):F3} ms");
+        output.WriteLine($"teardown + build:                 {Statistics.MedianAndP99(total)}  (target: under {TargetMs:F0} ms)");
+        output.WriteLine($"  destroyLevel (marks, builds):   {Statistics.MedianAndP99(rebuild)}");
+        output.WriteLine($"  end of that frame (removes, starts): {Statistics.MedianAndP99(frame)}");
         output.WriteLine($"  allocated per build {allocated / builds / 1024} KiB; garbage collections over the builds: {collections[0]} gen 0, {collections[1]} gen 1, {collections[2]} gen 2");
-        output.WriteLine($"cut the text into the grid:       median {Bench.Median(cut):F3} ms  p99 {P99(cut):F3} ms  ({text.Length / 1024} KiB, {cuts} cuts)");
+        output.WriteLine($"cut the text into the grid:       {Statistics.MedianAndP99(cut)}  ({text.Length / 1024} KiB, {cuts} cuts)");
         return 0;
 
         void Rebuild(out long built)
@@ -86,13 +87,6 @@ public static class BenchLevel
             // No time passes: the frame removes the old objects and starts the new ones, no physics step runs.
             engine.RunFrame(0);
         }
-    }
-
-    private static double P99(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public sealed class RenderBenchOptionsTests
     [InlineData("--steps 3", "bench render: unknown option --steps")]
     public void Bad_options_give_a_one_line_error(string line, string message)
     {
-        var e = Assert.Throws<ArgumentException>(() => RenderBenchOptions.Parse(line.Split(' ')));
+        var e = Assert.Throws<UsageException>(() => RenderBenchOptions.Parse(line.Split(' ')));
         Assert.StartsWith(message, e.Message);
     }
 }

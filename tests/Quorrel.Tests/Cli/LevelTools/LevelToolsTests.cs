@@ -283,11 +283,11 @@ public sealed class LevelToolsTests : IDisposable
     [Fact]
     public void The_benchmark_level_builds_about_two_thousand_objects()
     {
-        string text = BenchLevel.GenerateText(BenchLevel.Rows, BenchLevel.Lanes, seed: 1);
+        string text = LevelBench.GenerateText(LevelBench.Rows, LevelBench.Lanes, seed: 1);
         using var session = LevelSession.Build(text, "bench", new LevelBuildOptions(), recordTemplates: false);
 
         Assert.Null(session.failureReport);
-        Assert.Equal(BenchLevel.Lanes + 1, session.generator.data_line_length);
+        Assert.Equal(LevelBench.Lanes + 1, session.generator.data_line_length);
         Assert.InRange(session.generator.allObstacles.Count, 1800, 2300);
     }
 

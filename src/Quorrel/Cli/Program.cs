@@ -14,44 +14,19 @@ public static class Program
     /// <summary>The command line or the input script cannot be used; nothing ran.</summary>
     public const int ExitUsage = 2;
 
-    public static int Main(string[] args)
-    {
-        if (args.Length > 0 && args[0] == "bench") return RunBench(args[1..], Console.Out, Console.Error);
-        if (args.Length > 0 && args[0] == "level") return LevelTools.Run(args[1..], Console.Out, Console.Error);
-        return Run(args, Console.Out, Console.Error);
-    }
+    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error);
 
-    private static int RunBench(string[] args, TextWriter output, TextWriter error)
-    {
-        try { return Bench.Run(args, output, error); }
-        catch (ArgumentException e)
-        {
-            error.WriteLine($"quorrel: {e.Message}");
-            return ExitUsage;
-        }
-    }
-
-    /// <summary>Parses the arguments, reads the script and runs; returns the exit code.</summary>
+    /// <summary>Runs the command line, a verb or the game; returns the exit code.</summary>
     /// <param name="whyNoDisplay">Why no window can open, or null when one may be tried; by default the window system asks the display.</param>
     /// <param name="host">The host application, in place of the one the options choose.</param>
     /// <param name="windows">The window system, in place of Raylib's.</param>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string?>? whyNoDisplay = null, IGameHost? host = null,
-        IWindowSystem? windows = null)
-    {
-        RunOptions options;
-        try { options = CommandLine.Parse(args); }
-        catch (UsageException e)
-        {
-            error.WriteLine($"quorrel: {e.Message}");
-            error.WriteLine(CommandLine.Usage);
-            return ExitUsage;
-        }
-        if (options.Help)
-        {
-            output.WriteLine(CommandLine.Usage);
-            return ExitOk;
-        }
+        IWindowSystem? windows = null) =>
+        CommandLine.Run(args, output, error, new GameCommand.Overrides(whyNoDisplay, host, windows));
 
+    /// <summary>The game's run from its options: reads the script, then runs the session.</summary>
+    public static int Play(RunOptions options, TextWriter error, GameCommand.Overrides overrides)
+    {
         InputScript? script = null;
         if (options.ScriptFile is { } scriptFile)
         {
@@ -68,7 +43,8 @@ public static class Program
             }
         }
 
-        return RunSession(options, script is null ? null : script.Apply, HeadlessRunner.DefaultFrames(script), error, whyNoDisplay, host, windows);
+        return RunSession(options, script is null ? null : script.Apply, HeadlessRunner.DefaultFrames(script), error, overrides.WhyNoDisplay, overrides.Host,
+            overrides.Windows);
     }
 
     /// <summary>

@@ -1,5 +1,5 @@
+using System.CommandLine;
 using System.Diagnostics;
-using System.Globalization;
 using Quorrel.Desktop;
 using Quorrel.Desktop.Rendering;
 using Quorrel.Engine;
@@ -21,36 +21,51 @@ public sealed record RoundBenchOptions
     public bool Antialiasing { get; init; } = true;
     public string? ScreenshotFile { get; init; }
 
-    /// <summary>Reads `bench round` options; throws ArgumentException with a one-line message.</summary>
-    public static RoundBenchOptions Parse(IReadOnlyList<string> args)
+    /// <summary>Reads `bench round` options; throws <see cref="UsageException"/> with a one-line message.</summary>
+    public static RoundBenchOptions Parse(IReadOnlyList<string> args) => CommandLine.Read<RoundBenchOptions>(["bench", "round", .. args]);
+}
+
+/// <summary>`bench round` on the command line.</summary>
+public sealed class RoundBenchCommand : Command, IVerb<RoundBenchOptions>
+{
+    private static readonly RoundBenchOptions Defaults = new();
+
+    private readonly Option<int> _frames = OptionKinds.Count("--frames", "frames of play measured in the window", Defaults.Frames);
+    private readonly Option<int?> _headlessFrames = OptionKinds.OptionalCount("--headless-frames",
+        $"frames of play measured headless (default: as many as take about {RoundBench.HeadlessSeconds:F0} s)");
+    private readonly Option<string?> _level = OptionKinds.Value<string?>("--level", "NAME",
+        "the level file to play, as the level order names it (704, or _704 as the file is named; default: the heaviest starter level)", null, LevelName);
+    private readonly Option<bool> _noMsaa = OptionKinds.Flag("--no-msaa", "draw without the four samples per pixel that the game's window asks for");
+    private readonly Option<string?> _screenshot = OptionKinds.File("--screenshot", "save a frame of the round as a PNG");
+
+    public RoundBenchCommand() : base("round",
+        "a round played in the game scene by a player who sweeps the pointer and never stops: frame times in the window beside a frame "
+        + "that only clears and presents, and headless how many times faster than real time it runs")
     {
-        var o = new RoundBenchOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string name = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"bench round: {name} needs a value");
-            int Count() => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0
-                ? v : throw new ArgumentException($"bench round: {name} needs a positive whole number");
-            if (name == "--no-msaa") { o = o with { Antialiasing = false }; continue; }
-            o = name switch
-            {
-                "--frames" => o with { Frames = Count() },
-                "--headless-frames" => o with { HeadlessFrames = Count() },
-                "--level" => o with { Level = LevelName(Value()) },
-                "--screenshot" => o with { ScreenshotFile = Value() is { Length: > 0 } f ? f : throw new ArgumentException("bench round: --screenshot needs a file name") },
-                _ => throw new ArgumentException($"bench round: unknown option {name} (options: --frames N --headless-frames N --level NAME --no-msaa --screenshot FILE)"),
-            };
-        }
-        return o;
+        Add(_frames);
+        Add(_headlessFrames);
+        Add(_level);
+        Add(_noMsaa);
+        Add(_screenshot);
+        SetAction(result => RoundBench.Run(Read(result), result.Output(), result.Error()));
     }
+
+    public RoundBenchOptions Read(ParseResult result) => new()
+    {
+        Frames = result.GetValue(_frames),
+        HeadlessFrames = result.GetValue(_headlessFrames),
+        Level = result.GetValue(_level),
+        Antialiasing = !result.GetValue(_noMsaa),
+        ScreenshotFile = result.GetValue(_screenshot),
+    };
 
     /// <summary>"704", or "_704" as the file is named: a name the level order can hold as one entry.</summary>
     private static string LevelName(string value)
     {
         string name = value.StartsWith('_') ? value[1..] : value;
-        if (name.Length == 0 || name.Any(c => c is ',' or '/' or '\\' || char.IsWhiteSpace(c)))
-            throw new ArgumentException($"bench round: --level needs a level file name like 704 (not \"{value}\")");
-        return name;
+        return name.Length == 0 || name.Any(c => c is ',' or '/' or '\\' || char.IsWhiteSpace(c))
+            ? OptionKinds.Fail<string>($"--level needs a level file name like 704 (not \"{value}\")")
+            : name;
     }
 }
 
@@ -73,9 +88,8 @@ public static class RoundBench
     /// <summary>The starter levels that the heaviest is picked from.</summary>
     public static readonly string[] StarterLevels = ["700", "701", "702", "703", "704", "705"];
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(RoundBenchOptions options, TextWriter output, TextWriter error)
     {
-        var options = RoundBenchOptions.Parse(args);
         var store = new ResourceStore(ResourceStore.DefaultRoot);
         var level = options.Level ?? PickHeaviest(store, output);
         if (level == null)
@@ -218,7 +232,7 @@ public static class RoundBench
                     window.EndFrame();
                     long t1 = Stopwatch.GetTimestamp();
                     driver.AfterFrame();
-                    f = Bench.Ms(t1 - t0); d = Bench.Ms(d1 - d0); p = Bench.Ms(t1 - p0);
+                    f = Statistics.Milliseconds(t0, t1); d = Statistics.Milliseconds(d0, d1); p = Statistics.Milliseconds(p0, t1);
                     return running && GameManager.isRunning && driver.framesOfPlay > WarmUp;
                 }
 
@@ -228,7 +242,7 @@ public static class RoundBench
                     window.BeginFrame();
                     Raylib.ClearBackground(background);
                     window.EndFrame();
-                    b = Bench.Ms(Stopwatch.GetTimestamp() - t0);
+                    b = Statistics.MillisecondsSince(t0);
                 }
             }
             if (counted < n) output.WriteLine($"  only {counted} of {n} frames were of play after {frames} frames; the figures are of those");
@@ -245,10 +259,10 @@ public static class RoundBench
 
             var stats = renderer.lastFrame;
             output.WriteLine($"window, {(options.Antialiasing ? "4x MSAA" : "no MSAA")}, no frame cap, each frame advancing the game 1/60 s; {counted} frames of play after {WarmUp} warm-up, alternating with the baseline frame:");
-            output.WriteLine($"  round frame (input, update, physics, draw, present): median {Median(frame):F3} ms  p99 {P99(frame):F3} ms  (target: p99 under 16.7 ms)");
-            output.WriteLine($"    of it, issuing the draws:                         median {Median(draw):F3} ms  p99 {P99(draw):F3} ms  ({stats.draws} meshes in {stats.batches} draw calls, last frame)");
-            output.WriteLine($"    of it, present (a software GPU renders here):     median {Median(present):F3} ms  p99 {P99(present):F3} ms");
-            output.WriteLine($"  baseline, the same window cleared and presented:     median {Median(bare):F3} ms  p99 {P99(bare):F3} ms");
+            output.WriteLine($"  round frame (input, update, physics, draw, present): {Statistics.MedianAndP99(frame)}  (target: p99 under 16.7 ms)");
+            output.WriteLine($"    of it, issuing the draws:                         {Statistics.MedianAndP99(draw)}  ({stats.draws} meshes in {stats.batches} draw calls, last frame)");
+            output.WriteLine($"    of it, present (a software GPU renders here):     {Statistics.MedianAndP99(present)}");
+            output.WriteLine($"  baseline, the same window cleared and presented:     {Statistics.MedianAndP99(bare)}");
             output.WriteLine($"  {driver.Summary()}");
             if (options.ScreenshotFile is { } shot) output.WriteLine($"  screenshot of the round: {Path.GetFullPath(shot)}");
             return true;
@@ -296,13 +310,15 @@ public static class RoundBench
         }
         finally { engine.Dispose(); }
 
+        // As in the window part, a run without a measured frame of play has no figures to print.
+        if (times.Count == 0) throw new InvalidOperationException($"no frame of play was measured headless in {frames} frames");
         var t = times.ToArray();
         double multiple = game / (wall / 1000);
         output.WriteLine($"headless, fixed 1/60 s frames, screen {Width}x{Height}: {t.Length} frames of play ({game:F1} game s) in {wall / 1000:F2} s of wall time:");
-        output.WriteLine($"  round:                        {multiple,7:F1}x real time  (median {Median(t):F3} ms  p99 {P99(t):F3} ms a frame; target: at least {TargetMultiple:F0}x)");
-        output.WriteLine($"    physics steps {Share(physics, wall)} of that time; allocated {(t.Length == 0 ? 0 : allocated / t.Length)} bytes a frame; garbage collections over the run: {collections[0]} gen 0, {collections[1]} gen 1, {collections[2]} gen 2");
+        output.WriteLine($"  round:                        {multiple,7:F1}x real time  ({Statistics.MedianAndP99(t)} a frame; target: at least {TargetMultiple:F0}x)");
+        output.WriteLine($"    physics steps {Share(physics, wall)} of that time; allocated {allocated / t.Length} bytes a frame; garbage collections over the run: {collections[0]} gen 0, {collections[1]} gen 1, {collections[2]} gen 2");
 
-        int count = Math.Max(t.Length, 1);
+        int count = t.Length;
         var (empty, _) = Baseline(count, () =>
         {
             ClassState.ResetForNewRun();
@@ -311,9 +327,9 @@ public static class RoundBench
             e.LoadSceneNow("Empty");
             return e;
         });
-        output.WriteLine($"  baseline, an empty scene:     {Multiple(empty),7:F1}x real time  (median {Median(empty):F3} ms  p99 {P99(empty):F3} ms a frame)");
+        output.WriteLine($"  baseline, an empty scene:     {Multiple(empty),7:F1}x real time  ({Statistics.MedianAndP99(empty)} a frame)");
         var (idle, idlePhysics) = Baseline(count, () => NewGame(level, place));
-        output.WriteLine($"  baseline, the level at Ready: {Multiple(idle),7:F1}x real time  (median {Median(idle):F3} ms  p99 {P99(idle):F3} ms a frame, physics steps {Share(idlePhysics, idle.Sum())}; the ball waits, nothing is pressed)");
+        output.WriteLine($"  baseline, the level at Ready: {Multiple(idle),7:F1}x real time  ({Statistics.MedianAndP99(idle)} a frame, physics steps {Share(idlePhysics, idle.Sum())}; the ball waits, nothing is pressed)");
         output.WriteLine($"  {driver.Summary()}");
     }
 
@@ -325,7 +341,7 @@ public static class RoundBench
         driver.BeforeFrame();
         bool running = GameManager.isRunning;
         engine.RunFrame(FrameTime);
-        double ms = Bench.Ms(Stopwatch.GetTimestamp() - t0);
+        double ms = Statistics.MillisecondsSince(t0);
         driver.AfterFrame();
         return (ms, running && GameManager.isRunning);
     }
@@ -345,7 +361,7 @@ public static class RoundBench
             long t0 = Stopwatch.GetTimestamp();
             engine.input.BeginFrame();
             engine.RunFrame(FrameTime);
-            times[i] = Bench.Ms(Stopwatch.GetTimestamp() - t0);
+            times[i] = Statistics.MillisecondsSince(t0);
         }
         return (times, (engine.physics.stepTime - stepped).TotalMilliseconds);
     }
@@ -353,17 +369,4 @@ public static class RoundBench
     /// <summary>Game seconds per wall second of frames of 1/60 s that took these times.</summary>
     private static double Multiple(double[] frameMs) => frameMs.Length * (double)FrameTime / (frameMs.Sum() / 1000);
 
-    private static string Share(double part, double whole) => whole > 0 ? $"{100 * part / whole:F0} %" : "-";
-
-    private static double Median(double[] values) => Percentile(values, 0.5);
-
-    private static double P99(double[] values) => Percentile(values, 0.99);
-
-    private static double Percentile(double[] values, double p)
-    {
-        if (values.Length == 0) return double.NaN;
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-    }
-}
+    private static string Share(double part, double whole) => whole > 0 ? $"{100 * part / whole:F0} %" : "-";}
