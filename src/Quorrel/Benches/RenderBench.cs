@@ -4,6 +4,7 @@ using System.Numerics;
 using Quorrel.Desktop;
 using Quorrel.Desktop.Rendering;
 using Quorrel.Engine;
+using Quorrel.Game;
 using Raylib_cs;
 using Camera = Quorrel.Engine.Camera;
 using Color = Quorrel.Engine.Color;
@@ -146,7 +147,7 @@ public static class RenderBench
         var panel = Add<Engine.Image>("Panel", canvas.transform, new Vector2(0, -300), new Vector2(960, 900));
         panel.color = new Color(0.08f, 0.09f, 0.16f, 0.9f); panel.cornerRadius = 56;
         var heading = Add<Text>("Heading", panel.transform, new Vector2(0, 330), new Vector2(880, 170));
-        heading.text = "享受比赛?\n<size=40>(选择1-5星)</size>"; heading.fontSize = 72; heading.alignment = TextAnchor.UpperCenter;
+        heading.text = LocalizationManager.EnjoyingTheGame; heading.fontSize = 72; heading.alignment = TextAnchor.UpperCenter;
         for (int i = 0; i < 5; i++)
         {
             var star = Add<Engine.Image>("Star " + i, panel.transform, new Vector2(-320 + 160 * i, 160), new Vector2(120, 120));
@@ -164,18 +165,18 @@ public static class RenderBench
         button.color = new Color(0.36f, 0.84f, 0.55f); button.cornerRadius = 48;
         button.gameObject.AddComponent<Button>().targetGraphic = button;
         var caption = Add<Text>("Caption", panel.transform, new Vector2(110, -140), new Vector2(480, 130));
-        caption.text = "继续"; caption.fontSize = 64; caption.alignment = TextAnchor.MiddleCenter; caption.color = new Color(0.13f, 0.14f, 0.22f);
+        caption.text = LocalizationManager.Continue; caption.fontSize = 64; caption.alignment = TextAnchor.MiddleCenter; caption.color = new Color(0.13f, 0.14f, 0.22f);
         var track = Add<Engine.Image>("Track", panel.transform, new Vector2(120, -300), new Vector2(520, 44));
         track.color = new Color(1, 1, 1, 0.2f); track.cornerRadius = 22;
         var handle = Add<Engine.Image>("Handle", panel.transform, new Vector2(200, -300), new Vector2(80, 80));
         handle.cornerRadius = 40;
         track.gameObject.AddComponent<Slider>().targetGraphic = handle;
         var label = Add<Text>("Label", panel.transform, new Vector2(-300, -300), new Vector2(240, 80));
-        label.text = "声音"; label.fontSize = 52; label.alignment = TextAnchor.MiddleLeft;
+        label.text = LocalizationManager.Sound; label.fontSize = 52; label.alignment = TextAnchor.MiddleLeft;
         var score = Add<Text>("Score", canvas.transform, new Vector2(0, 800), new Vector2(600, 130));
         score.text = "128"; score.fontSize = 110; score.alignment = TextAnchor.MiddleCenter;
         var hint = Add<Text>("Hint", panel.transform, new Vector2(0, -400), new Vector2(880, 60));
-        hint.text = "让我们知道出了什么问题，我们将继续努力。"; hint.fontSize = 40; hint.alignment = TextAnchor.MiddleCenter;
+        hint.text = LocalizationManager.LetUsKnow; hint.fontSize = 40; hint.alignment = TextAnchor.MiddleCenter;
         renderer.AddOverlay(UiPainter.WithGameFont(engine));
         int controls = canvas.GetComponentsInChildren<Selectable>().Count;
         return $"interface panel: {count + controls} elements ({count} images and texts, {controls} controls) drawn over the field by the interface painter";
