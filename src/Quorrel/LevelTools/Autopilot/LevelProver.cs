@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using Quorrel.Engine;
+
+namespace Quorrel;
+
+public sealed record ProveOptions
+{
+    /// <summary>The level number whose speed the level plays at.</summary>
+    public int LevelNumber { get; init; } = 1;
+    /// <summary>Wall time for the level, in seconds.</summary>
+    public double BudgetSeconds { get; init; } = 30;
+    /// <summary>How shaky the finger of the noise trials is: pixels of jitter per frame for each unit.</summary>
+    public double Noise { get; init; } = 0.5;
+    public int Seed { get; init; }
+}
+
+public sealed record ProofResult
+{
+    public required string File { get; init; }
+    public int Rows { get; init; }
+    public int Objects { get; init; }
+    public bool Completed { get; init; }
+    public int Attempts { get; init; }
+    public int Backtracks { get; init; }
+    /// <summary>Game seconds from the start of the round to the finish, on the winning run.</summary>
+    public double? GameSeconds { get; init; }
+    public int EnemyDeaths { get; init; }
+    public int HoleDeaths { get; init; }
+    public int BorderDeaths { get; init; }
+    /// <summary>The least gap between the ball and an enemy or a hole on the winning run, in world units.</summary>
+    public double? ClosestCall { get; init; }
+    /// <summary>0 (anyone wins it) to 100 (only a perfect finger does).</summary>
+    public int? Difficulty { get; init; }
+    public double WallSeconds { get; init; }
+    /// <summary>Why the level was not completed.</summary>
+    public string? Failure { get; init; }
+    /// <summary>The winning run as an input script.</summary>
+    public string? Script { get; init; }
+}
+
+/// <summary>
+/// Proves that a level can be completed: the <see cref="Pilot"/> plays it, and when an attempt dies the search
+/// plays it again from the start with another choice shortly before the death (the simulation is deterministic,
+/// so every earlier frame repeats). The choices form an odometer over the decisions: the latest one that has a
+/// choice left turns, and those after it start again. A level is completed only when the game itself says so
+/// and the recorded input, replayed alone, completes it again.
+/// </summary>
+public static class LevelProver
+{
+    /// <summary>Choices per decision: neither, lean left, lean right.</summary>
+    private static readonly int[] Leans = [0, -1, 1];
+    /// <summary>How many decisions before a death the search may turn back.</summary>
+    public const int BackDepth = 8;
+    /// <summary>Noise trials of the winning run.</summary>
+    public const int NoiseTrials = 4;
+
+    public static ProofResult Prove(string file, string text, ProveOptions options, Action<double>? progress = null)
+    {
+        var clock = Stopwatch.StartNew();
+        double budget = options.BudgetSeconds;
+        int rows = 0, objects = 0;
+        try
+        {
+            using var session = LevelSession.Build(text, LevelSession.LevelNameOf(file), new LevelBuildOptions { Seed = options.Seed }, recordTemplates: false);
+            rows = session.generator.data_column_length;
+            objects = session.generator.allObstacles.Count;
+            if (session.failureReport is { } report)
+                return new ProofResult { File = file, Rows = rows, Objects = objects, Failure = "the level does not build: " + report, WallSeconds = clock.Elapsed.TotalSeconds };
+        }
+        catch (Exception e)
+        {
+            return new ProofResult { File = file, Failure = $"the level does not build: {e.Message}", WallSeconds = clock.Elapsed.TotalSeconds };
+        }
+
+        var choices = new List<int>();
+        int attempts = 0, enemy = 0, hole = 0, border = 0;
+        AttemptResult? win = null;
+        string? failure = null;
+        while (win == null)
+        {
+            if (clock.Elapsed.TotalSeconds > budget) { failure = $"the budget of {budget:0.#} s was spent after {attempts} attempts"; break; }
+            var frozen = choices.ToArray();
+            var result = Attempt.Play(text, options.LevelNumber, options.Seed, e => new Pilot(e, d => d < frozen.Length ? Leans[frozen[d]] : 0));
+            attempts++;
+            progress?.Invoke(Math.Min(1, clock.Elapsed.TotalSeconds / budget));
+            switch (result.End)
+            {
+                case AttemptEnd.Completed: win = result; continue;
+                case AttemptEnd.Enemy: enemy++; break;
+                case AttemptEnd.Hole: hole++; break;
+                case AttemptEnd.Border: border++; break;
+                case AttemptEnd.Failed: failure = "the game failed: " + result.Error; break;
+            }
+            if (failure != null) break;
+            if (!Turn(choices, result.Decision)) { failure = $"no choice in the last {BackDepth} decisions before the end of an attempt gets through ({Describe(result.End)})"; break; }
+        }
+
+        if (win == null)
+            return new ProofResult
+            {
+                File = file, Rows = rows, Objects = objects, Attempts = attempts, Backtracks = Math.Max(0, attempts - 1),
+                EnemyDeaths = enemy, HoleDeaths = hole, BorderDeaths = border, Failure = failure, WallSeconds = clock.Elapsed.TotalSeconds,
+            };
+
+        // The recorded input alone must win again, or the proof does not hold.
+        var replay = Attempt.Play(text, options.LevelNumber, options.Seed, null, InputScript.Parse(win.Script));
+        if (replay.End != AttemptEnd.Completed || replay.Frame != win.Frame)
+            return new ProofResult
+            {
+                File = file, Rows = rows, Objects = objects, Attempts = attempts, Backtracks = attempts - 1,
+                EnemyDeaths = enemy, HoleDeaths = hole, BorderDeaths = border, WallSeconds = clock.Elapsed.TotalSeconds,
+                Failure = $"the winning input did not win again when replayed ({Describe(replay.End)} at frame {replay.Frame}, the win was at {win.Frame})",
+            };
+
+        // A shaky finger on the winning choices: how often does it still get through?
+        var final = choices.ToArray();
+        int noisyWins = 0, trials = 0;
+        for (int i = 0; i < NoiseTrials && options.Noise > 0 && clock.Elapsed.TotalSeconds < budget * 1.5; i++)
+        {
+            var noisy = Attempt.Play(text, options.LevelNumber, options.Seed,
+                e => new Pilot(e, d => d < final.Length ? Leans[final[d]] : 0, (float)(options.Noise * 20), i + 1));
+            trials++;
+            if (noisy.End == AttemptEnd.Completed) noisyWins++;
+        }
+        progress?.Invoke(1);
+        float closest = win.ClosestCall;
+        return new ProofResult
+        {
+            File = file, Rows = rows, Objects = objects, Completed = true, Attempts = attempts, Backtracks = attempts - 1,
+            GameSeconds = Math.Round(win.FramesOfPlay / 60.0, 2),
+            EnemyDeaths = enemy, HoleDeaths = hole, BorderDeaths = border,
+            ClosestCall = float.IsFinite(closest) ? Math.Round(closest, 3) : null,
+            Difficulty = Difficulty(attempts - 1, closest, trials == 0 ? 1 : (double)noisyWins / trials),
+            WallSeconds = Math.Round(clock.Elapsed.TotalSeconds, 2),
+            Script = $"# the autopilot's winning run: level number {options.LevelNumber}, seed {options.Seed}, {win.FramesOfPlay} frames of play\n" + win.Script,
+        };
+    }
+
+    /// <summary>
+    /// 0 to 100: up to 40 for backtracking (half of it by four backtracks), up to 30 for the closest call (a gap of
+    /// 0.6 units and more counts nothing, touching counts all), up to 30 for the share of noisy fingers that lose.
+    /// </summary>
+    public static int Difficulty(int backtracks, float closestCall, double noisyWinShare)
+    {
+        double search = 40 * (1 - Math.Exp(-backtracks / 5.77));
+        double close = float.IsFinite(closestCall) ? 30 * Math.Clamp(1 - closestCall / 0.6, 0, 1) : 0;
+        double shaky = 30 * Math.Clamp(1 - noisyWinShare, 0, 1);
+        return (int)Math.Round(Math.Clamp(search + close + shaky, 0, 100));
+    }
+
+    // The odometer: the latest decision near the end that has a choice left takes its next one; later ones reset.
+    private static bool Turn(List<int> choices, int endDecision)
+    {
+        while (choices.Count <= endDecision) choices.Add(0);
+        for (int d = endDecision; d >= Math.Max(0, endDecision - BackDepth); d--)
+        {
+            if (choices[d] + 1 >= Leans.Length) continue;
+            choices[d]++;
+            choices.RemoveRange(d + 1, choices.Count - d - 1);
+            return true;
+        }
+        return false;
+    }
+
+    private static string Describe(AttemptEnd end) => end switch
+    {
+        AttemptEnd.Enemy => "on an enemy",
+        AttemptEnd.Hole => "in a hole",
+        AttemptEnd.Border => "off the field",
+        AttemptEnd.Stuck => "stuck",
+        AttemptEnd.Completed => "completed",
+        _ => "failed",
+    };
+}
