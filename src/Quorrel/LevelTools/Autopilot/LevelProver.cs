@@ -51,6 +51,8 @@ public static class LevelProver
     private static readonly int[] Leans = [0, -1, 1];
     /// <summary>How many decisions before a death the search may turn back.</summary>
     public const int BackDepth = 8;
+    /// <summary>Attempts in a row that get no further than the furthest one after which the search gives up.</summary>
+    public const int StallAttempts = 40;
     /// <summary>Noise trials of the winning run.</summary>
     public const int NoiseTrials = 4;
 
@@ -73,7 +75,7 @@ public static class LevelProver
         }
 
         var choices = new List<int>();
-        int attempts = 0, enemy = 0, hole = 0, border = 0;
+        int attempts = 0, enemy = 0, hole = 0, border = 0, furthest = -1, stalled = 0;
         AttemptResult? win = null;
         string? failure = null;
         while (win == null)
@@ -92,6 +94,12 @@ public static class LevelProver
                 case AttemptEnd.Failed: failure = "the game failed: " + result.Error; break;
             }
             if (failure != null) break;
+            if (result.FramesOfPlay > furthest) { furthest = result.FramesOfPlay; stalled = 0; }
+            else if (++stalled >= StallAttempts)
+            {
+                failure = $"{StallAttempts} attempts in a row got no further than {furthest / 60.0:0.#} s of play ({Describe(result.End)})";
+                break;
+            }
             if (!Turn(choices, result.Decision)) { failure = $"no choice in the last {BackDepth} decisions before the end of an attempt gets through ({Describe(result.End)})"; break; }
         }
 
