@@ -23,11 +23,13 @@ public static class SelfProcess
         string assembly = typeof(SelfProcess).Assembly.Location;
         // A single-file program has no assembly path: the process is the program.
         if (self != null && (assembly.Length == 0 || Path.GetFileNameWithoutExtension(self) == Path.GetFileNameWithoutExtension(assembly))) return (self, []);
-        return (DotnetHost(self), [assembly]);
+        return (DotnetHost(), [assembly]);
     }
 
-    private static string DotnetHost(string? self)
+    /// <summary>The dotnet host that runs this process, else the one the SDK names, else the one on the PATH.</summary>
+    public static string DotnetHost()
     {
+        string? self = Environment.ProcessPath;
         if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
