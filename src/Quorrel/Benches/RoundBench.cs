@@ -102,7 +102,7 @@ public static class RoundBench
             error.WriteLine($"quorrel: bench round: there is no level text Levels/_{level} among the assets");
             return Program.ExitUsage;
         }
-        int place = PlaceInOrder(level);
+        int place = LevelSession.PlaceInOrder(level);
         output.WriteLine($"Quorrel bench round: level {level}, played as level {place} (its place in the level order), {Width}x{Height}");
 
         try
@@ -141,13 +141,6 @@ public static class RoundBench
     }
 
     private static int ObjectsIn(Engine.Transform t) => 1 + t.Children.Sum(ObjectsIn);
-
-    /// <summary>The level number at which the player meets the level file; 1 for a file outside the order.</summary>
-    public static int PlaceInOrder(string level)
-    {
-        int i = Array.IndexOf(SaveLoadManager.DefaultLevelOrder.Split(','), level);
-        return i < 0 ? 1 : i + 1;
-    }
 
     /// <summary>
     /// A fresh engine with the game scene on <paramref name="level"/>: the order holds that file alone, so that a

@@ -101,6 +101,8 @@ public static class CommandLine
         {
             switch (e.SymbolResult)
             {
+                case OptionResult o when o.IdentifierToken == null && o.Option.Required:
+                    return ($"{verb} needs {o.Option.Name} {o.Option.HelpName}", command);
                 case OptionResult o when o.IdentifierTokenCount > 1:
                     return Lead($"{o.Option.Name} is given twice");
                 case OptionResult o when o.Tokens.Count == 0 && o.Option.Arity.MinimumNumberOfValues > 0:
@@ -134,7 +136,8 @@ public static class CommandLine
     {
         string verb = Path(command);
         string at = verb.Length == 0 ? Invocation : $"{Invocation} {verb}";
-        string arguments = string.Concat(command.Arguments.Select(a => $" <{a.Name}>"));
+        string arguments = string.Concat(command.Arguments.Select(a => $" <{a.Name}>{(a.Arity.MaximumNumberOfValues > 1 ? "..." : "")}"))
+            + string.Concat(command.Options.Where(o => o.Required).Select(o => $" {o.Name} <{o.HelpName}>"));
         bool first = true;
         if (command.Action != null)
         {

@@ -48,6 +48,35 @@ public static class OptionKinds
         Value<string?>(name, "FILE", description, null, text => string.IsNullOrWhiteSpace(text) ? Fail<string?>($"{name} needs a file name") : text);
 
     /// <summary>
+    /// The name of a file to write: anything but blank, in a folder that exists, so that a long run does not end on
+    /// a result it cannot keep.
+    /// </summary>
+    public static Option<string?> OutputFile(string name, string description) =>
+        Value<string?>(name, "FILE", description, null, text =>
+        {
+            if (string.IsNullOrWhiteSpace(text)) return Fail<string?>($"{name} needs a file name");
+            string full;
+            try { full = Path.GetFullPath(text); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return Fail<string?>($"{name}: \"{text}\" is not a file name ({e.Message})");
+            }
+            if (Directory.Exists(full)) return Fail<string?>($"{name}: {text} is a folder, not a file");
+            string folder = Path.GetDirectoryName(full) ?? full;
+            return Directory.Exists(folder) ? text : Fail<string?>($"{name}: the folder {folder} does not exist");
+        });
+
+    /// <summary>
+    /// A decimal number ("2.5", "1e3") that <paramref name="fits"/>; else the message says it is not
+    /// <paramref name="expected"/> ("a number of seconds above 0").
+    /// </summary>
+    public static Option<double> Number(string name, string description, double byDefault, Func<double, bool> fits, string expected) =>
+        Value(name, "F", description, byDefault, text =>
+            double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d) && fits(d)
+                ? d
+                : Fail<double>($"{name}: \"{text}\" is not {expected}"));
+
+    /// <summary>
     /// An option with a value of its own kind: <paramref name="read"/> turns the text into the value, or calls
     /// <see cref="Fail{T}"/> with the message. Null for <paramref name="byDefault"/> leaves the option without a default.
     /// </summary>

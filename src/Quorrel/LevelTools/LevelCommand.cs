@@ -3,15 +3,22 @@ using System.Globalization;
 
 namespace Quorrel;
 
-/// <summary>`level dump|check|view|serve` on the command line; the verbs themselves are in <see cref="LevelTools"/>.</summary>
+/// <summary>
+/// `level dump|check|view|serve|prove|solve` on the command line; the verbs themselves are in <see cref="LevelTools"/>
+/// and <see cref="LevelProve"/>.
+/// </summary>
 public sealed class LevelCommand : Command
 {
-    public LevelCommand() : base("level", "tools for level authors: build a level text as the game builds it, check a folder of them, watch one in the window, serve them to the game")
+    public LevelCommand() : base("level",
+        "tools for level authors: build a level text as the game builds it, check a folder of them, watch one in the window, serve them to the game, "
+        + "let the autopilot show that they can be completed")
     {
         Add(Dump());
         Add(Check());
         Add(View());
         Add(Serve());
+        Add(new ProveCommand());
+        Add(new SolveCommand());
     }
 
     /// <summary>How the build sees the level: the screen and the seed, and for a dump also the round it is built for.</summary>
@@ -113,7 +120,7 @@ public sealed class LevelCommand : Command
     /// Runs the verb; an exception is the game scene failing to build levels at all (a level text's own faults end
     /// up in the reports instead), exit code 1.
     /// </summary>
-    private static void SetAction(Command command, Func<ParseResult, int> run) => command.SetAction(result =>
+    internal static void SetAction(Command command, Func<ParseResult, int> run) => command.SetAction(result =>
     {
         try { return run(result); }
         catch (Exception e)

@@ -125,6 +125,16 @@ public sealed partial class LevelSession : IDisposable
         return stem.Length == 0 ? "level" : stem;
     }
 
+    /// <summary>
+    /// The level number at which the player first meets level file <paramref name="level"/> ("704") in the game's
+    /// level order, which sets the speed it plays at; 1 for a file outside the order.
+    /// </summary>
+    public static int PlaceInOrder(string level)
+    {
+        int i = Array.IndexOf(SaveLoadManager.DefaultLevelOrder.Split(','), level);
+        return i < 0 ? 1 : i + 1;
+    }
+
     private void WrapTemplates()
     {
         var templates = generator.obstacles;

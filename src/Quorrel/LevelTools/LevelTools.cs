@@ -33,27 +33,7 @@ public static class LevelTools
 
     public static int Check(string target, LevelBuildOptions options, TextWriter output, TextWriter error)
     {
-        string[] files;
-        if (Directory.Exists(target))
-        {
-            try { files = Directory.GetFiles(target, "*.txt").Order(StringComparer.Ordinal).ToArray(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"quorrel: level check: the folder {target} cannot be read: {e.Message}");
-                return ExitUsage;
-            }
-            if (files.Length == 0)
-            {
-                error.WriteLine($"quorrel: level check: there are no level texts (*.txt) in {target}");
-                return ExitUsage;
-            }
-        }
-        else if (File.Exists(target)) files = [target];
-        else
-        {
-            error.WriteLine($"quorrel: level check: there is no file or folder {target}");
-            return ExitUsage;
-        }
+        if (ListTexts([target], "check", error) is not { } files) return ExitUsage;
 
         int failed = 0;
         foreach (var file in files)
@@ -64,11 +44,47 @@ public static class LevelTools
             output.WriteLine($"{file}: {problem}");
         }
         output.WriteLine(failed == 0
-            ? $"{Count(files.Length)} checked: all build."
-            : $"{Count(files.Length)} checked: {failed} stop at a failure report.");
+            ? $"{Count(files.Count)} checked: all build."
+            : $"{Count(files.Count)} checked: {failed} stop at a failure report.");
         return failed == 0 ? ExitOk : ExitFailed;
 
         static string Count(int n) => n == 1 ? "1 level text" : $"{n} level texts";
+    }
+
+    /// <summary>
+    /// The level texts that <paramref name="targets"/> name, in their order: a file stands for itself, a folder for
+    /// its *.txt sorted by name. Null, with the reason on <paramref name="error"/>, when a target is missing, a
+    /// folder cannot be read or holds no text.
+    /// </summary>
+    public static List<string>? ListTexts(IEnumerable<string> targets, string verb, TextWriter error)
+    {
+        var files = new List<string>();
+        foreach (var target in targets)
+        {
+            if (Directory.Exists(target))
+            {
+                string[] found;
+                try { found = Directory.GetFiles(target, "*.txt").Order(StringComparer.Ordinal).ToArray(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"quorrel: level {verb}: the folder {target} cannot be read: {e.Message}");
+                    return null;
+                }
+                if (found.Length == 0)
+                {
+                    error.WriteLine($"quorrel: level {verb}: there are no level texts (*.txt) in {target}");
+                    return null;
+                }
+                files.AddRange(found);
+            }
+            else if (File.Exists(target)) files.Add(target);
+            else
+            {
+                error.WriteLine($"quorrel: level {verb}: there is no file or folder {target}");
+                return null;
+            }
+        }
+        return files;
     }
 
     /// <summary>Null when the text builds to its end, else what stopped it.</summary>

@@ -66,27 +66,7 @@ public sealed class StateDump
     /// Writes the dump to a file through a temporary file beside it, so that a failed write leaves an earlier dump
     /// whole. Throws IOException or UnauthorizedAccessException when the file cannot be written.
     /// </summary>
-    public void WriteFile(Runtime engine, string path)
-    {
-        string full = Path.GetFullPath(path);
-        string text = ToJson(engine) + "\n";
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(new UTF8Encoding(false).GetBytes(text));
-                stream.Flush(true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    public void WriteFile(Runtime engine, string path) => AtomicFile.WriteAllText(path, ToJson(engine) + "\n");
 
     /// <summary>Every object, kept and scene ones, depth first in sibling order.</summary>
     public static JsonArray Objects(Runtime engine)

@@ -13,6 +13,9 @@ public static class ChildProgram
     {
         ["level-texts", var first, var count] => LevelTextCases.Run(int.Parse(first, CultureInfo.InvariantCulture), int.Parse(count, CultureInfo.InvariantCulture), Console.Out),
         ["level-text", var seed] => Write(LevelTextCases.Text(int.Parse(seed, CultureInfo.InvariantCulture))),
+        // Stand-ins for a program that fails its parent: one that falls over, one that never ends.
+        ["crash", ..] => Crash(),
+        ["hang", ..] => Hang(),
         _ => Usage(),
     };
 
@@ -22,9 +25,23 @@ public static class ChildProgram
         return 0;
     }
 
+    private static int Crash()
+    {
+        Console.Error.WriteLine("a line before the fall");
+        Console.Error.WriteLine("Unhandled exception. System.InvalidOperationException: the child fell over");
+        Console.Error.WriteLine("   at Quorrel.Somewhere()");
+        return 3;
+    }
+
+    private static int Hang()
+    {
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
+    }
+
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Quorrel.Tests level-texts FIRST-SEED COUNT | level-text SEED (prints the text of a case)");
+        Console.Error.WriteLine("usage: Quorrel.Tests level-texts FIRST-SEED COUNT | level-text SEED (prints the text of a case) | crash | hang");
         return 2;
     }
 }

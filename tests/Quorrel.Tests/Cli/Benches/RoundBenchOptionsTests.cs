@@ -45,7 +45,7 @@ public sealed class RoundBenchOptionsTests
     [InlineData("200", 4)]
     [InlineData("bench", 1)]
     public void A_level_is_played_at_its_place_in_the_level_order(string level, int place) =>
-        Assert.Equal(place, RoundBench.PlaceInOrder(level));
+        Assert.Equal(place, LevelSession.PlaceInOrder(level));
 
     [Fact]
     public void A_level_that_is_not_among_the_assets_is_named_and_nothing_runs()
