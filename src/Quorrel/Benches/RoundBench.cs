@@ -309,6 +309,9 @@ public static class RoundBench
         double multiple = game / (wall / 1000);
         output.WriteLine($"headless, fixed 1/60 s frames, screen {Width}x{Height}: {t.Length} frames of play ({game:F1} game s) in {wall / 1000:F2} s of wall time:");
         output.WriteLine($"  round:                        {multiple,7:F1}x real time  ({Statistics.MedianAndP99(t)} a frame; target: at least {TargetMultiple:F0}x)");
+        var (pilot, pilotGame, pilotEnd) = PilotPart(level, place);
+        output.WriteLine($"  the autopilot playing it:     {pilotGame / (pilot.Sum() / 1000),7:F1}x real time  ({Statistics.MedianAndP99(pilot)} a frame, its planning included, "
+            + $"{pilot.Length} frames of play until {pilotEnd}; target: at least {TargetMultiple:F0}x)");
         output.WriteLine($"    physics steps {Share(physics, wall)} of that time; allocated {allocated / t.Length} bytes a frame; garbage collections over the run: {collections[0]} gen 0, {collections[1]} gen 1, {collections[2]} gen 2");
 
         int count = t.Length;
@@ -324,6 +327,46 @@ public static class RoundBench
         var (idle, idlePhysics) = Baseline(count, () => NewGame(level, place));
         output.WriteLine($"  baseline, the level at Ready: {Multiple(idle),7:F1}x real time  ({Statistics.MedianAndP99(idle)} a frame, physics steps {Share(idlePhysics, idle.Sum())}; the ball waits, nothing is pressed)");
         output.WriteLine($"  {driver.Summary()}");
+    }
+
+    /// <summary>
+    /// The autopilot's attempt at the level, after a warm-up attempt: the wall time of each frame of play, its
+    /// planning included, the game seconds they played and how the attempt ended.
+    /// </summary>
+    private static (double[] times, double game, string end) PilotPart(string level, int place)
+    {
+        var times = new List<double>();
+        double game = 0;
+        string end = "the frame limit";
+        for (int run = 0; run < 2; run++)
+        {
+            times.Clear();
+            game = 0;
+            using var engine = NewGame(level, place);
+            var pilot = new Pilot(engine, _ => 0);
+            bool started = false;
+            end = "the frame limit";
+            for (int frame = 0; frame < Attempt.MaxFrames; frame++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                double before = engine.clock.time;
+                engine.input.BeginFrame();
+                pilot.Act();
+                engine.RunFrame(FrameTime);
+                double ms = Statistics.MillisecondsSince(t0);
+                if (!GameManager.isRunning)
+                {
+                    if (!started) continue;
+                    end = GameManager.instance?.levelGenerator?.playerController is { } ball && ball.gameObject.activeSelf ? "the finish" : "a game over";
+                    break;
+                }
+                started = true;
+                times.Add(ms);
+                game += engine.clock.time - before;
+            }
+        }
+        if (times.Count == 0) throw new InvalidOperationException("the autopilot played no frame of the round");
+        return (times.ToArray(), game, end);
     }
 
     /// <summary>One headless frame of the round: its wall time and whether the round ran from its start to its end.</summary>

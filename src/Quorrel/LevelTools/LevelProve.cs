@@ -112,8 +112,23 @@ public static class LevelProve
         // A fresh preference file, since a run saves its progress and the next would start from there. The
         // script's positions are pixels of the headless screen, so the window gets that size.
         string prefs = Path.Combine(Path.GetTempPath(), $"quorrel-watch-{Path.GetFileNameWithoutExtension(Path.GetRandomFileName())}.json");
+        string watch = $"{CommandLine.Invocation} --scene Game --level {Shell(file)} --script {Shell(record)} --size 1080x1920 --prefs {Shell(prefs)}";
+        int levelNumber = request.Settings.For(file).LevelNumber;
+        if (levelNumber != 1)
+        {
+            // A fresh install plays level 1; the run was won at another level's speed, so the watch starts from a
+            // preference file that holds that level and nothing else, copied fresh each time.
+            string seed = record + ".prefs.json";
+            try { AtomicFile.WriteAllText(seed, Attempt.PreferencesText(levelNumber)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"quorrel: level solve: {seed} cannot be written: {e.Message}");
+                return LevelTools.ExitFailed;
+            }
+            watch = $"cp {Shell(seed)} {Shell(prefs)} && {watch}";
+        }
         output.WriteLine($"The winning run is in {record}. To watch it in the window:");
-        output.WriteLine($"  {CommandLine.Invocation} --scene Game --level {Shell(file)} --script {Shell(record)} --size 1080x1920 --prefs {Shell(prefs)}");
+        output.WriteLine($"  {watch}");
         return LevelTools.ExitOk;
     }
 

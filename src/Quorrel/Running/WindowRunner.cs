@@ -67,7 +67,9 @@ public sealed class WindowRunner : IDisposable
                 else _input.Poll(_engine.input);
 
                 _window.BeginFrame();
-                _engine.RunFrame(_window.frameTime, () => renderer.Draw(_engine));
+                // A script counts frames, not seconds: each of its frames moves the game 1/60 s, as a headless
+                // run does, so that it plays the same however fast the window draws.
+                _engine.RunFrame(script != null ? HeadlessRunner.FrameTime : _window.frameTime, () => renderer.Draw(_engine));
                 if (screenshot != null && frames is { } n && frame == n - 1)
                 {
                     shotTaken = true;

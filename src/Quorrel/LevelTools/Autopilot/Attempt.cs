@@ -31,8 +31,14 @@ public static class Attempt
     /// <summary>The preferences a fresh install has at that level number: only the level, unless it is the first.</summary>
     public static void FreshPreferences(PreferenceStore prefs, int levelNumber)
     {
-        if (levelNumber != 1) prefs.SetInt("lvl", levelNumber);
+        if (levelNumber != 1) prefs.SetInt(LevelKey, levelNumber);
     }
+
+    /// <summary>The same as a preference file, for a run of the program that must start where an attempt did.</summary>
+    public static string PreferencesText(int levelNumber) =>
+        levelNumber == 1 ? "{}\n" : string.Create(CultureInfo.InvariantCulture, $"{{\"{LevelKey}\": {levelNumber}}}\n");
+
+    private const string LevelKey = "lvl";
 
     public static AttemptResult Play(string text, int levelNumber, int seed, Func<Runtime, Pilot>? pilot, InputScript? script = null)
     {

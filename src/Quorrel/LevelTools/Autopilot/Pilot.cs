@@ -28,7 +28,6 @@ public sealed class Pilot
     private const float LateralSpeed = 7f;
     // Paths are planned slower across than the finger can steer, so that the ball keeps up with them.
     private const float PlannedLateralSpeed = 4.5f;
-    private const float Sensitivity = 0.12f, ClampDelta = 42f;
     private const float FingerHeight = 0.3f;
 
     private readonly Runtime _engine;
@@ -102,10 +101,11 @@ public sealed class Pilot
         Observe(gm.levelGenerator!, position, velocity);
         float target = Plan(position, velocity);
 
-        // One physics step changes the ball's velocity across by 0.12 per pixel the finger moved, less a fifth of
-        // what it had: move the finger so that the velocity after the step is the one that reaches the target.
+        // One physics step changes the ball's velocity across by the steering's sensitivity per pixel the finger
+        // moved (how the finger feels on this screen), less a fifth of what it had: move the finger so that the
+        // velocity after the step is the one that reaches the target.
         float want = Math.Clamp((target - position.X) * 9f, -LateralSpeed, LateralSpeed);
-        float move = Math.Clamp((want - 0.8f * velocity.X) / Sensitivity, -ClampDelta, ClampDelta);
+        float move = Math.Clamp((want - 0.8f * velocity.X) / steering.sensitivity, -steering.clampDelta, steering.clampDelta);
         if (_jitter != null) move += (float)(_jitter.NextDouble() * 2 - 1) * _noisePixels;
         float next = _stepFingerX + move;
 

@@ -246,8 +246,12 @@ public sealed class LevelProveTests : IDisposable
         {
             Assert.Equal(Won(first).Script, File.ReadAllText(record));
             string watch = output.Split(Environment.NewLine).Single(l => l.Contains("--script", StringComparison.Ordinal)).Trim();
-            Assert.StartsWith($"{CommandLine.Invocation} --scene Game --level {first} --script {record} --size 1080x1920 --prefs ", watch);
-            Assert.False(File.Exists(watch.Split(' ')[^1]), "the preference file to watch with is a fresh one");
+            // Won at level 7's speed: the watch starts from a preference file that holds level 7 and nothing else.
+            string seed = record + ".prefs.json";
+            Assert.Equal("{\"lvl\": 7}\n", File.ReadAllText(seed));
+            string prefs = watch.Split(' ')[^1];
+            Assert.StartsWith($"cp {seed} {prefs} && {CommandLine.Invocation} --scene Game --level {first} --script {record} --size 1080x1920 --prefs ", watch);
+            Assert.False(File.Exists(prefs), "the preference file to watch with is a fresh one");
             Assert.Equal("", error);
         }
         else
