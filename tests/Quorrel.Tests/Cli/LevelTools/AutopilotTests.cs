@@ -49,6 +49,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
     [Theory]
     [InlineData("wall.txt")]
     [InlineData("hole-across.txt")]
+    [InlineData("closing-gap.txt")]
     public void Levels_that_cannot_be_won_are_not_completed(string file)
     {
         var result = Prove(file, Asset("scripts", "levels", file), budget: 20);
