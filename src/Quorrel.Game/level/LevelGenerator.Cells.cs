@@ -107,6 +107,10 @@ public sealed partial class LevelGenerator
             var friend = Objects.Instantiate(obstacles[0], position, Quaternion.Identity, transform);
             allObstacles.Add(friend);
             friend.name = k.ToString(CultureInfo.InvariantCulture);
+            // The colour the rows end on (gates flip it) may be one the theme lacks: a fault of the header's cell.
+            if ((uint)colorSwapDif >= (uint)materials.Length)
+                throw new LevelTextException($"Invalid colour offset {colorSwapDif} for the continue obstacles of CSV: {levelNumber}: the level builder has {materials.Length} materials.",
+                    0, ColorOffsetCell, "colorSwapDif");
             RendererOf(friend).sharedMaterial = Slot(colorSwapDif, "the continue obstacles");
             friend.tag = GameTags.Friend;
         }

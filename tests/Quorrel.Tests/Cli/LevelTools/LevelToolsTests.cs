@@ -292,6 +292,18 @@ public sealed class LevelToolsTests : IDisposable
     }
 
     [Fact]
+    public void A_continue_after_a_gate_that_leaves_a_colour_the_theme_lacks_is_a_report_on_the_header_cell()
+    {
+        // Offset 5 is a colour of the theme; the gate turns it into 2 - 5, which the continue's friends cannot take.
+        const string text = "#;Gate;one gate;10 rows;c5;;;\nr1;;;;;;;\nr2;;;;;;;\nr3;;;;G|0|2|2|2|0|0|0|0|5|;;;\n"
+            + "r4;;;;;;;\nr5;;;;;;;\nr6;;;;;;;\nr7;;;;;;;\nr8;;;;;;;\nr9;;;;;;;\n";
+        using var session = LevelSession.Build(text, "900", new LevelBuildOptions { ContinueLine = 6 }, recordTemplates: false);
+        var failure = Assert.IsType<LevelTextException>(session.failure);
+        Assert.Equal((0, 4, "colorSwapDif"), (failure.Row, failure.Lane, failure.Field));
+        Assert.StartsWith("Invalid colour offset -3 for the continue obstacles", failure.Message);
+    }
+
+    [Fact]
     public void The_view_scrolls_pauses_and_moves_along_the_level_within_its_ends()
     {
         using var session = LevelSession.Build(Small, "900", new LevelBuildOptions(), recordTemplates: false);
