@@ -12,6 +12,8 @@ public enum AttemptEnd { Completed, Enemy, Hole, Border, Stuck, Failed }
 /// <summary>One attempt at a level: what ended it, when, and the input that played it.</summary>
 public sealed record AttemptResult(AttemptEnd End, int Frame, int FramesOfPlay, int Decision, float ClosestCall, string Script, string? Error)
 {
+    /// <summary>The narrowest safe passage the pilot met, in world units.</summary>
+    public float NarrowestPassage { get; init; } = float.PositiveInfinity;
     /// <summary>Where the ball was when the attempt ended.</summary>
     public System.Numerics.Vector3 BallAt { get; init; }
 }
@@ -88,6 +90,7 @@ public static class Attempt
                 player?.closestCall ?? float.PositiveInfinity, recorded.ToString(), null)
             {
                 BallAt = GameManager.instance?.levelGenerator?.playerController?.transform.position ?? default,
+                NarrowestPassage = player?.narrowestPassage ?? float.PositiveInfinity,
             };
         }
         catch (Exception e)

@@ -138,22 +138,25 @@ public static class LevelProver
             GameSeconds = Math.Round(win.FramesOfPlay / 60.0, 2),
             EnemyDeaths = enemy, HoleDeaths = hole, BorderDeaths = border,
             ClosestCall = float.IsFinite(closest) ? Math.Round(closest, 3) : null,
-            Difficulty = Difficulty(attempts - 1, closest, trials == 0 ? 1 : (double)noisyWins / trials),
+            Difficulty = Difficulty(attempts - 1, closest, win.NarrowestPassage, trials == 0 ? 1 : (double)noisyWins / trials),
             WallSeconds = Math.Round(clock.Elapsed.TotalSeconds, 2),
             Script = $"# the autopilot's winning run: level number {options.LevelNumber}, seed {options.Seed}, {win.FramesOfPlay} frames of play\n" + win.Script,
         };
     }
 
     /// <summary>
-    /// 0 to 100: up to 40 for backtracking (half of it by four backtracks), up to 30 for the closest call (a gap of
-    /// 0.6 units and more counts nothing, touching counts all), up to 30 for the share of noisy fingers that lose.
+    /// 0 to 100: up to 35 for backtracking (half of it by four backtracks), up to 20 for the closest call (a gap of
+    /// 0.6 units and more counts nothing, touching counts all), up to 20 for the narrowest safe passage (1.5 units
+    /// of room for the ball's centre and more count nothing, none counts all), and up to 25 for the share of noisy
+    /// fingers that lose.
     /// </summary>
-    public static int Difficulty(int backtracks, float closestCall, double noisyWinShare)
+    public static int Difficulty(int backtracks, float closestCall, float narrowestPassage, double noisyWinShare)
     {
-        double search = 40 * (1 - Math.Exp(-backtracks / 5.77));
-        double close = float.IsFinite(closestCall) ? 30 * Math.Clamp(1 - closestCall / 0.6, 0, 1) : 0;
-        double shaky = 30 * Math.Clamp(1 - noisyWinShare, 0, 1);
-        return (int)Math.Round(Math.Clamp(search + close + shaky, 0, 100));
+        double search = 35 * (1 - Math.Exp(-backtracks / 5.77));
+        double close = float.IsFinite(closestCall) ? 20 * Math.Clamp(1 - closestCall / 0.6, 0, 1) : 0;
+        double narrow = float.IsFinite(narrowestPassage) ? 20 * Math.Clamp(1 - narrowestPassage / 1.5, 0, 1) : 0;
+        double shaky = 25 * Math.Clamp(1 - noisyWinShare, 0, 1);
+        return (int)Math.Round(Math.Clamp(search + close + narrow + shaky, 0, 100));
     }
 
     // The odometer: the latest decision near the end that has a choice left takes its next one; later ones reset.

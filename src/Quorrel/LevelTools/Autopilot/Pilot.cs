@@ -62,6 +62,12 @@ public sealed class Pilot
     /// <summary>The least gap seen between the ball and an enemy or a hole while playing, in world units.</summary>
     public float closestCall { get; private set; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// The narrowest safe passage met while playing: the width, in world units, of the free stretch across the field
+    /// (where the ball's centre may be) around the path, a fifth of a second ahead.
+    /// </summary>
+    public float narrowestPassage { get; private set; } = float.PositiveInfinity;
+
     /// <summary>The decision the frames of play have reached.</summary>
     public int decision => _framesOfPlay / DecisionFrames;
 
@@ -185,6 +191,15 @@ public sealed class Pilot
         if (gap < closestCall) closestCall = Math.Max(0, gap);
     }
 
+    private void NotePassage(int row, int cell)
+    {
+        int left = cell, right = cell;
+        while (left > 0 && !float.IsPositiveInfinity(_cost[row + left - 1])) left--;
+        while (right < _cells - 1 && !float.IsPositiveInfinity(_cost[row + right + 1])) right++;
+        float width = (right - left) * Cell;
+        if (width < narrowestPassage) narrowestPassage = width;
+    }
+
     private static Piece Identify(SceneObject o)
     {
         var holeTrigger = o.GetComponentInChildren<HoleTrigger>(includeInactive: false);
@@ -270,8 +285,9 @@ public sealed class Pilot
                 if (_best[row + i] < best) { best = _best[row + i]; end = i; }
             if (end < 0) continue;
             // Walk back to the second slice: the place to be 0.2 s from now.
-            int cell = end;
-            for (int q = k; q > Math.Min(2, k); q--) cell = _from[q * _cells + cell];
+            int cell = end, at = Math.Min(2, k);
+            for (int q = k; q > at; q--) cell = _from[q * _cells + cell];
+            NotePassage(at * _cells, cell);
             return -Edge + cell * Cell;
         }
         return ball.X;
