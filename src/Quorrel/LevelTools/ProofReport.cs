@@ -28,16 +28,24 @@ public abstract class ProofReport
     private static readonly Column[] Columns =
     [
         new("rows", "rows", r => Whole(r.Rows)),
-        new("objects", "objects", r => Whole(r.Objects)),
-        new("attempts", "attempts", r => Whole(r.Attempts)),
-        new("backtracks", "backtracks", r => Whole(r.Backtracks)),
-        new("game seconds", "game s", r => Decimal(r.GameSeconds, "0.0")),
+        new("objects", "objs", r => Whole(r.Objects)),
+        new("attempts", "tries", r => Whole(r.Attempts)),
+        new("backtracks", "back", r => Whole(r.Backtracks)),
+        new("game seconds", "game", r => Decimal(r.GameSeconds, "0.0")),
         new("enemy deaths", "enemy", r => Whole(r.EnemyDeaths)),
         new("hole deaths", "hole", r => Whole(r.HoleDeaths)),
-        new("border deaths", "border", r => Whole(r.BorderDeaths)),
-        new("closest call", "closest", r => Decimal(r.ClosestCall, "0.00")),
-        new("difficulty", "difficulty", r => r.Difficulty is { } d ? Whole(d) : "-"),
-        new("wall seconds", "wall s", r => Decimal(r.WallSeconds, "0.0")),
+        new("border deaths", "edge", r => Whole(r.BorderDeaths)),
+        new("closest call", "close", r => Decimal(r.ClosestCall, "0.00")),
+        new("difficulty", "diff", r => r.Difficulty is { } d ? Whole(d) : "-"),
+        new("wall seconds", "wall", r => Decimal(r.WallSeconds, "0.0")),
+    ];
+
+    /// <summary>The table's columns: the deaths by enemy, hole and border share one, "enemy/hole/edge".</summary>
+    private static readonly Column[] TableColumns =
+    [
+        .. Columns.Where(c => !c.Name.EndsWith(" deaths", StringComparison.Ordinal) && c.Name != "difficulty" && c.Name != "wall seconds"),
+        new("deaths", "deaths", r => $"{r.EnemyDeaths}/{r.HoleDeaths}/{r.BorderDeaths}"),
+        .. Columns.Where(c => c.Name is "difficulty" or "wall seconds"),
     ];
 
     private static string Whole(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -95,10 +103,18 @@ public abstract class ProofReport
                 .Columns(new TaskDescriptionColumn { Alignment = Justify.Left }, new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
                 .Start(context => rows = work(new Bars(files.Select(f => context.AddTask(Markup.Escape(f), autoStart: false, maxValue: 1)).ToArray())));
 
-            var table = new Table().AddColumn("file").AddColumn("completed");
-            foreach (var c in Columns) table.AddColumn(new TableColumn(c.Heading).RightAligned());
-            foreach (var r in rows)
-                table.AddRow([new Text(r.File), new Markup(r.Completed ? "[green]yes[/]" : "[red]no[/]"), .. Columns.Select(c => new Text(c.Value(r)))]);
+            // Narrow enough for an 80-column terminal (game, close and wall are seconds, world units and seconds):
+            // short headings, no wrapping, and the files by name alone when their names tell them apart.
+            var names = rows.Select(r => Path.GetFileName(r.File)).ToArray();
+            if (names.Distinct(StringComparer.Ordinal).Count() < names.Length) names = rows.Select(r => r.File).ToArray();
+            var table = new Table().Border(TableBorder.Simple)
+                .AddColumn(new TableColumn("file").NoWrap().PadLeft(0)).AddColumn(new TableColumn("done").NoWrap().PadRight(0));
+            foreach (var c in TableColumns) table.AddColumn(new TableColumn(c.Heading).RightAligned().NoWrap().PadLeft(1).PadRight(0));
+            for (int i = 0; i < rows.Length; i++)
+            {
+                var r = rows[i];
+                table.AddRow([new Text(names[i]), new Markup(r.Completed ? "[green]yes[/]" : "[red]no[/]"), .. TableColumns.Select(c => new Text(c.Value(r)))]);
+            }
             _console.Write(table);
             foreach (var r in rows.Where(r => !r.Completed)) _console.WriteLine($"{r.File}: not completed: {Why(r)}");
             return rows;
