@@ -68,7 +68,11 @@ public sealed class ClassStateTests
         {
             foreach (var f in fields)
             {
-                f.SetValue(null, Changed(f.FieldType, f.GetValue(null)));
+                // Away from the initial value, not only from the current one: an earlier test may have left the
+                // field changed, and changing it again could land on the initial value (an instance left set, then null).
+                var value = Changed(f.FieldType, f.GetValue(null));
+                if (Describe(value) == initial[Name(f)]) value = Changed(f.FieldType, value);
+                f.SetValue(null, value);
                 Assert.True(Describe(f.GetValue(null)) != initial[Name(f)], $"{Name(f)} could not be moved away from {initial[Name(f)]}");
             }
 
