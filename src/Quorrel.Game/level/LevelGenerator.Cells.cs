@@ -111,7 +111,7 @@ public sealed partial class LevelGenerator
             if ((uint)colorSwapDif >= (uint)materials.Length)
                 throw new LevelTextException($"Invalid colour offset {colorSwapDif} for the continue obstacles of CSV: {levelNumber}: the level builder has {materials.Length} materials.",
                     0, ColorOffsetCell, "colorSwapDif");
-            RendererOf(friend).sharedMaterial = Slot(colorSwapDif, "the continue obstacles");
+            RendererOf(friend).sharedMaterial = materials[colorSwapDif];
             friend.tag = GameTags.Friend;
         }
     }

@@ -25,7 +25,8 @@ public static class SaveLoadManager
         "803,805,784,220,806,807,808,809,789,812,815,780,783,785,786,790,791,801,787,802,810,811,813,788,814,792,794,797," +
         "793,796";
 
-    private const string LevelKey = "lvl";
+    /// <summary>The key of the level number in the preferences.</summary>
+    public const string LevelKey = "lvl";
     private const string LevelCycleKey = "levelCycle";
     private const string DataLevelKey = "dataLevel";
     private const string HighScoreKey = "highscore";

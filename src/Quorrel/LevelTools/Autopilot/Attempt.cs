@@ -10,12 +10,13 @@ namespace Quorrel;
 public enum AttemptEnd { Completed, Enemy, Hole, Border, Stuck, Failed }
 
 /// <summary>One attempt at a level: what ended it, when, and the input that played it.</summary>
-public sealed record AttemptResult(AttemptEnd End, int Frame, int FramesOfPlay, int Decision, float ClosestCall, string Script, string? Error)
+public sealed record AttemptResult(AttemptEnd End, int Frame, int FramesOfPlay, float ClosestCall, string Script, string? Error)
 {
+    /// <summary>The pilot's decision the attempt ended in.</summary>
+    public int Decision => FramesOfPlay / Pilot.DecisionFrames;
+
     /// <summary>The narrowest safe passage the pilot met, in world units.</summary>
     public float NarrowestPassage { get; init; } = float.PositiveInfinity;
-    /// <summary>Where the ball was when the attempt ended.</summary>
-    public System.Numerics.Vector3 BallAt { get; init; }
 }
 
 /// <summary>
@@ -33,14 +34,13 @@ public static class Attempt
     /// <summary>The preferences a fresh install has at that level number: only the level, unless it is the first.</summary>
     public static void FreshPreferences(PreferenceStore prefs, int levelNumber)
     {
-        if (levelNumber != 1) prefs.SetInt(LevelKey, levelNumber);
+        if (levelNumber != 1) prefs.SetInt(SaveLoadManager.LevelKey, levelNumber);
     }
 
     /// <summary>The same as a preference file, for a run of the program that must start where an attempt did.</summary>
     public static string PreferencesText(int levelNumber) =>
-        levelNumber == 1 ? "{}\n" : string.Create(CultureInfo.InvariantCulture, $"{{\"{LevelKey}\": {levelNumber}}}\n");
+        levelNumber == 1 ? "{}\n" : string.Create(CultureInfo.InvariantCulture, $"{{\"{SaveLoadManager.LevelKey}\": {levelNumber}}}\n");
 
-    private const string LevelKey = "lvl";
 
     public static AttemptResult Play(string text, int levelNumber, int seed, Func<Runtime, Pilot>? pilot, InputScript? script = null)
     {
@@ -86,16 +86,15 @@ public static class Attempt
             // The finger leaves the screen after the finish, so that a run of the script (which ends 60 frames
             // after its last line) plays on to the finish and a little beyond.
             if (end == AttemptEnd.Completed) recorded.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(" up\n");
-            return new AttemptResult(end ?? AttemptEnd.Stuck, frame, framesOfPlay, framesOfPlay / Pilot.DecisionFrames,
+            return new AttemptResult(end ?? AttemptEnd.Stuck, frame, framesOfPlay,
                 player?.closestCall ?? float.PositiveInfinity, recorded.ToString(), null)
             {
-                BallAt = GameManager.instance?.levelGenerator?.playerController?.transform.position ?? default,
                 NarrowestPassage = player?.narrowestPassage ?? float.PositiveInfinity,
             };
         }
         catch (Exception e)
         {
-            return new AttemptResult(AttemptEnd.Failed, frame, framesOfPlay, framesOfPlay / Pilot.DecisionFrames,
+            return new AttemptResult(AttemptEnd.Failed, frame, framesOfPlay,
                 player?.closestCall ?? float.PositiveInfinity, recorded.ToString(), $"{e.GetType().Name}: {e.Message}");
         }
         finally

@@ -81,8 +81,8 @@ public static class LevelProver
         while (win == null)
         {
             if (clock.Elapsed.TotalSeconds > budget) { failure = $"the budget of {budget:0.#} s was spent after {attempts} attempts"; break; }
-            var frozen = choices.ToArray();
-            var result = Attempt.Play(text, options.LevelNumber, options.Seed, e => new Pilot(e, d => d < frozen.Length ? Leans[frozen[d]] : 0));
+            var leaning = Leaning(choices);
+            var result = Attempt.Play(text, options.LevelNumber, options.Seed, e => new Pilot(e, leaning));
             attempts++;
             progress?.Invoke(Math.Min(1, clock.Elapsed.TotalSeconds / budget));
             switch (result.End)
@@ -103,40 +103,39 @@ public static class LevelProver
             if (!Turn(choices, result.Decision)) { failure = $"no choice in the last {BackDepth} decisions before the end of an attempt gets through ({Describe(result.End)})"; break; }
         }
 
-        if (win == null)
-            return new ProofResult
-            {
-                File = file, Rows = rows, Objects = objects, Attempts = attempts, Backtracks = Math.Max(0, attempts - 1),
-                EnemyDeaths = enemy, HoleDeaths = hole, BorderDeaths = border, Failure = failure, WallSeconds = clock.Elapsed.TotalSeconds,
-            };
+        // What every row tells, completed or not.
+        ProofResult Tally() => new()
+        {
+            File = file, Rows = rows, Objects = objects, Attempts = attempts, Backtracks = Math.Max(0, attempts - 1),
+            EnemyDeaths = enemy, HoleDeaths = hole, BorderDeaths = border, WallSeconds = clock.Elapsed.TotalSeconds,
+        };
+
+        if (win == null) return Tally() with { Failure = failure };
 
         // The recorded input alone must win again, or the proof does not hold.
         var replay = Attempt.Play(text, options.LevelNumber, options.Seed, null, InputScript.Parse(win.Script));
         if (replay.End != AttemptEnd.Completed || replay.Frame != win.Frame)
-            return new ProofResult
+            return Tally() with
             {
-                File = file, Rows = rows, Objects = objects, Attempts = attempts, Backtracks = attempts - 1,
-                EnemyDeaths = enemy, HoleDeaths = hole, BorderDeaths = border, WallSeconds = clock.Elapsed.TotalSeconds,
                 Failure = $"the winning input did not win again when replayed ({Describe(replay.End)} at frame {replay.Frame}, the win was at {win.Frame})",
             };
 
         // A shaky finger on the winning choices: how often does it still get through?
-        var final = choices.ToArray();
+        var final = Leaning(choices);
         int noisyWins = 0, trials = 0;
         for (int i = 0; i < NoiseTrials && options.Noise > 0 && clock.Elapsed.TotalSeconds < budget * 1.5; i++)
         {
             var noisy = Attempt.Play(text, options.LevelNumber, options.Seed,
-                e => new Pilot(e, d => d < final.Length ? Leans[final[d]] : 0, (float)(options.Noise * 20), i + 1));
+                e => new Pilot(e, final, (float)(options.Noise * 20), i + 1));
             trials++;
             if (noisy.End == AttemptEnd.Completed) noisyWins++;
         }
         progress?.Invoke(1);
         float closest = win.ClosestCall;
-        return new ProofResult
+        return Tally() with
         {
-            File = file, Rows = rows, Objects = objects, Completed = true, Attempts = attempts, Backtracks = attempts - 1,
+            Completed = true,
             GameSeconds = Math.Round(win.FramesOfPlay / 60.0, 2),
-            EnemyDeaths = enemy, HoleDeaths = hole, BorderDeaths = border,
             ClosestCall = float.IsFinite(closest) ? Math.Round(closest, 3) : null,
             Difficulty = Difficulty(attempts - 1, closest, win.NarrowestPassage, trials == 0 ? 1 : (double)noisyWins / trials),
             WallSeconds = Math.Round(clock.Elapsed.TotalSeconds, 2),
@@ -157,6 +156,13 @@ public static class LevelProver
         double narrow = float.IsFinite(narrowestPassage) ? 20 * Math.Clamp(1 - narrowestPassage / 1.5, 0, 1) : 0;
         double shaky = 25 * Math.Clamp(1 - noisyWinShare, 0, 1);
         return (int)Math.Round(Math.Clamp(search + close + narrow + shaky, 0, 100));
+    }
+
+    /// <summary>The lean of each decision as the choices stand now; decisions beyond them lean neither way.</summary>
+    private static Func<int, int> Leaning(List<int> choices)
+    {
+        var frozen = choices.ToArray();
+        return d => d < frozen.Length ? Leans[frozen[d]] : 0;
     }
 
     // The odometer: the latest decision near the end that has a choice left takes its next one; later ones reset.

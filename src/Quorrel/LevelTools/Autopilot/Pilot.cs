@@ -144,7 +144,7 @@ public sealed class Pilot
         public required Kind kind;
     }
 
-    private enum Kind { Enemy, Hole, FixedFriend, Friend, Pane, Harmless }
+    private enum Kind { Hole, Coloured, Pane, Harmless }
 
     private void Observe(LevelGenerator builder, Vector3 ball, Vector3 ballVelocity)
     {
@@ -158,19 +158,13 @@ public sealed class Pilot
             if (!_pieces.TryGetValue(o, out var piece)) _pieces[o] = piece = Identify(o);
             float cost = piece.kind switch
             {
-                Kind.Enemy or Kind.Hole => float.PositiveInfinity,
-                Kind.FixedFriend => 400f,
-                Kind.Friend => 2f,
+                Kind.Hole => float.PositiveInfinity,
+                // Tags change at a gate: read them each frame.
+                Kind.Coloured => o.tag == GameTags.Enemy ? float.PositiveInfinity : piece.body is { isKinematic: true } ? 400f : 2f,
                 Kind.Pane => 2f,
                 _ => 0f,
             };
             if (cost == 0) continue;
-            // Tags change at a gate: look again each frame.
-            if (piece.kind is Kind.Enemy or Kind.Friend or Kind.FixedFriend)
-            {
-                bool enemy = o.tag == GameTags.Enemy;
-                cost = enemy ? float.PositiveInfinity : piece.body is { isKinematic: true } ? 400f : 2f;
-            }
             var v = piece.body?.velocity ?? Vector3.Zero;
             foreach (var c in piece.colliders)
             {
@@ -209,8 +203,7 @@ public sealed class Pilot
         var body = o.GetComponent<Rigidbody>();
         var kind = o.GetComponent<Glass>() != null ? Kind.Pane
             : o.GetComponent<ColorSwap>() != null ? Kind.Harmless
-            : o.tag == GameTags.Enemy ? Kind.Enemy
-            : o.tag == GameTags.Friend ? (body is { isKinematic: true } ? Kind.FixedFriend : Kind.Friend)
+            : o.tag is GameTags.Enemy or GameTags.Friend ? Kind.Coloured
             : Kind.Harmless;
         return new Piece { colliders = colliders, body = body, kind = kind };
     }
