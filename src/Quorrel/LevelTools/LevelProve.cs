@@ -36,6 +36,8 @@ public sealed record ProveRequest
     /// <summary>Levels proved at once, each in a process of its own; 1 proves them one after another in this one.</summary>
     public int Jobs { get; init; } = DefaultJobs;
     public string? JsonFile { get; init; }
+    /// <summary>How long a winning run may last; null: any length.</summary>
+    public SecondsRange? GameSeconds { get; init; }
 }
 
 /// <summary>What `level solve` was asked for.</summary>
@@ -69,6 +71,12 @@ public static class LevelProve
             : files.Select((file, i) => Here(i, file, request.Settings, progress)).ToArray());
         int completed = rows.Count(r => r.Completed);
         output.WriteLine($"{completed} of {rows.Length} levels completed");
+        var outside = request.GameSeconds is { } range
+            ? rows.Where(r => r.Completed && r.GameSeconds is { } s && !range.Holds(s)).ToArray()
+            : [];
+        foreach (var r in outside)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.File}: the winning run lasts {r.GameSeconds:0.0} game seconds, outside {request.GameSeconds} (--game-seconds)"));
 
         if (request.JsonFile is { } json)
         {
@@ -79,7 +87,7 @@ public static class LevelProve
                 return LevelTools.ExitFailed;
             }
         }
-        return completed == rows.Length ? LevelTools.ExitOk : LevelTools.ExitFailed;
+        return completed == rows.Length && outside.Length == 0 ? LevelTools.ExitOk : LevelTools.ExitFailed;
     }
 
     public static int Solve(SolveRequest request, TextWriter output, TextWriter error)

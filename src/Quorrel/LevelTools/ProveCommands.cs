@@ -48,6 +48,8 @@ public sealed class ProveCommand : Command, IVerb<ProveRequest>
     private readonly Option<int?> _jobs = OptionKinds.OptionalCount("--jobs",
         $"levels proved at once, each in a process of its own (default: the number of cores, {ProveRequest.DefaultJobs} here)");
     private readonly Option<string?> _json = OptionKinds.OutputFile("--json", "also write the rows to FILE as JSON");
+    private readonly Option<SecondsRange?> _gameSeconds = OptionKinds.Value<SecondsRange?>("--game-seconds", "MIN-MAX",
+        "a completed level whose winning run lasts fewer or more game seconds counts as failed", null, SecondsRange.Parse);
 
     public ProveCommand() : base("prove",
         "the autopilot plays each level text headless and tells whether it can be completed, how often it died and how hard it was; "
@@ -63,6 +65,7 @@ public sealed class ProveCommand : Command, IVerb<ProveRequest>
         _proof = new ProofOptionSet(this);
         Add(_jobs);
         Add(_json);
+        Add(_gameSeconds);
         LevelCommand.SetAction(this, result => LevelProve.Prove(Read(result), result.Output(), result.Error()));
     }
 
@@ -72,7 +75,27 @@ public sealed class ProveCommand : Command, IVerb<ProveRequest>
         Settings = _proof.Read(result),
         Jobs = result.GetValue(_jobs) ?? ProveRequest.DefaultJobs,
         JsonFile = result.GetValue(_json),
+        GameSeconds = result.GetValue(_gameSeconds),
     };
+}
+
+/// <summary>How long a winning run may last, in game seconds: "20-60".</summary>
+public readonly record struct SecondsRange(double Min, double Max)
+{
+    public bool Holds(double seconds) => seconds >= Min && seconds <= Max;
+
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Min:0.##}-{Max:0.##}");
+
+    public static SecondsRange? Parse(string text)
+    {
+        var parts = text.Split('-');
+        var style = System.Globalization.NumberStyles.AllowDecimalPoint;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        return parts.Length == 2 && double.TryParse(parts[0], style, culture, out double min) && double.TryParse(parts[1], style, culture, out double max)
+               && min <= max && max <= ProofOptionSet.MaximumBudget
+            ? new SecondsRange(min, max)
+            : OptionKinds.Fail<SecondsRange?>($"--game-seconds: \"{text}\" is not a range of seconds like 20-60");
+    }
 }
 
 /// <summary>`level solve` on the command line.</summary>

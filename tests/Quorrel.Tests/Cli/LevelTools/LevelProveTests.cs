@@ -86,6 +86,9 @@ public sealed class LevelProveTests : IDisposable
     [InlineData("level prove a.txt --json .", "level prove: --json: . is a folder, not a file", "level prove")]
     [InlineData("level prove a.txt --json no-such-folder/rows.json", "level prove: --json: the folder ", "level prove")]
     [InlineData("level prove a.txt --record w.txt", "level prove: unknown option --record", "level prove")]
+    [InlineData("level prove a.txt --game-seconds 60-20", "level prove: --game-seconds: \"60-20\" is not a range of seconds like 20-60", "level prove")]
+    [InlineData("level prove a.txt --game-seconds 20", "level prove: --game-seconds: \"20\" is not a range of seconds like 20-60", "level prove")]
+    [InlineData("level prove a.txt --game-seconds -5-60", "level prove: --game-seconds: \"-5-60\" is not a range of seconds like 20-60", "level prove")]
     [InlineData("level solve a.txt", "level solve needs --record FILE", "level solve <file> --record <FILE> [options]")]
     [InlineData("level solve a.txt --record", "level solve: --record needs a value", "level solve <file> --record <FILE> [options]")]
     [InlineData("level solve a.txt --record no-such-folder/w.txt", "level solve: --record: the folder ", "level solve")]
@@ -186,6 +189,24 @@ public sealed class LevelProveTests : IDisposable
 
         Assert.Equal(exit, code);
         Assert.EndsWith(summary + Environment.NewLine, output);
+    }
+
+    [Theory]
+    [InlineData("20-60", 0, null)]
+    [InlineData("31.25-31.25", 0, null)]
+    [InlineData("32-60", 1, "the winning run lasts 31.3 game seconds, outside 32-60 (--game-seconds)")]
+    [InlineData("20-31", 1, "the winning run lasts 31.3 game seconds, outside 20-31 (--game-seconds)")]
+    public void A_winning_run_outside_the_game_seconds_fails_the_level_it_belongs_to(string range, int exit, string? complaint)
+    {
+        var (first, second) = TwoLevels();
+        LevelProve.ProveOverride = (file, _, _) => Won(file);
+
+        var (code, output, _) = Run("level", "prove", first, second, "--jobs", "1", "--game-seconds", range);
+
+        Assert.Equal(exit, code);
+        var lines = output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("2 of 2 levels completed", lines[2]);
+        Assert.Equal(complaint == null ? [] : [$"{first}: {complaint}", $"{second}: {complaint}"], lines[3..]);
     }
 
     [Fact]
