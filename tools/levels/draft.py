@@ -115,7 +115,10 @@ class Cell:
             r = math.isqrt(len(p))
             s[10] = "".join(p[i * r:(i + 1) * r][::-1] for i in range(r))
         if m:
-            m[1] = str((180 - int(m[1])) % 360)
+            # A loop circles on the right of its heading (left when the heading is mirrored across the way), so
+            # its mirror image heads the other way across the floor's length instead.
+            loop = int(m[5] or 0) != 0 and int(m[4] or 0) == 1
+            m[1] = str((360 - int(m[1]) if loop else 180 - int(m[1])) % 360)
             m[7], m[8] = str(-int(m[7])), str(-int(m[8]))
         return Cell("|".join(s) + ("@" + "|".join(m) if m else ""))
 
