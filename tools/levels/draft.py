@@ -312,8 +312,9 @@ def build(level, variant):
     legend = level.legend
     grid = []
     for rows, variants, where in level.items:
-        if variant in variants:
-            grid.extend(row_cells(r, legend, level.lanes, where) for r in rows)
+        # A line of one variant is empty rows in the other, so that every row keeps its place in both.
+        for r in rows:
+            grid.append(row_cells(r if variant in variants else "." * level.lanes, legend, level.lanes, where))
     if variant == "low":
         grid = thin(grid)
     middle = level.lanes // 2
