@@ -233,8 +233,9 @@ def row_cells(row, legend, lanes, where):
         mirror |= row[0] == "\0"
         swap |= row[0] == "\1"
         row = row[1:]
-    if len(row) == lanes - 2:
-        row = "." + row + "."                             # a seven-lane block in a nine-lane level
+    if len(row) < lanes and (lanes - len(row)) % 2 == 0:
+        pad = "." * ((lanes - len(row)) // 2)              # a seven-lane block in a wider level
+        row = pad + row + pad
     if len(row) != lanes:
         raise RecipeError(f"{where}: row {row!r} has {len(row)} lanes, the level {lanes}")
     cells = []
