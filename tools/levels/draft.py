@@ -32,7 +32,7 @@ for letter, shape in SHAPES.items():
 LEGEND.update({
     "#": "K|0|2|2|2|0|0|0|0|1|",        # fixed friend: a wall the ball cannot move
     "!": "K|1|2|2|2|0|0|0|0|1|",        # fixed enemy
-    "o": "H|0|20|10|10|0|0|0|0|6|",     # round hole, about one lane across
+    "o": "H|0|10|10|10|0|0|0|0|6|",     # round hole, one unit across: a lane
     "-": "H|0|30|10|10|0|0|0|0|6|",     # hole across the way, three units from end to end
     "|": "H|0|30|10|10|90|0|0|0|6|",    # trench along the way
     "g": "W|4|2|2|2|0|0|0|0|2|",        # glass pane one lane wide
@@ -49,7 +49,9 @@ LEGEND.update({
 SPEED_SLOW, SPEED = 4.59, 5.4     # units a second: levels 1 to 3, then every level of the first cycle
 STEP = 7.5 / 7                    # a row
 LOW_SHARE = 0.6                   # the low-end text keeps at most this share of the bodies
-MIN_SECONDS, MAX_SECONDS = 20, 60
+# The game's limits are 20 and 60 seconds; a ball under a resting finger runs ahead of the view, so a level
+# plays a little shorter than its rows at the view's speed, and the check keeps a margin.
+MIN_SECONDS, MAX_SECONDS = 23, 57
 
 
 class RecipeError(Exception):
@@ -193,12 +195,18 @@ def parse(files):
                 elif stripped.startswith(":"):
                     level.items.append(([stripped[1:].strip()], {"high", "low"}, where))
                 else:
-                    rows, variants = expand(words, blocks, level.lanes)
-                    level.items.append((rows, variants, where))
+                    level.items.append((words, None, where))     # a block may be defined further down
             except RecipeError as e:
                 raise RecipeError(f"{where}: {e}") from None
         if block is not None or level is not None:
             raise RecipeError(f"{path.name}: a block or level is not closed with `end`")
+        for lvl in levels:
+            for i, (words, variants, where) in enumerate(lvl.items):
+                if variants is None:
+                    try:
+                        lvl.items[i] = (*expand(words, blocks, lvl.lanes), where)
+                    except RecipeError as e:
+                        raise RecipeError(f"{where}: {e}") from None
     return levels
 
 
@@ -253,6 +261,12 @@ def row_cells(row, legend, lanes, where):
 
 # --- the low-end text --------------------------------------------------------------------------------------
 
+def one_lane_pane(cell):
+    s = cell.shape
+    return (s is not None and cell.motion is None and s[0] == "W" and cell.kind == 2 and s[2:9] == ["2", "2", "2", "0", "0", "0", "0"]
+            and len(s[10]) < 4)
+
+
 def plain_cube(cell):
     s = cell.shape
     return (s is not None and cell.motion is None and s[0] == "K" and s[2:9] == ["2", "2", "2", "0", "0", "0", "0"]
@@ -261,8 +275,8 @@ def plain_cube(cell):
 
 def thin(grid):
     """Fewer bodies for slow devices, on the same path: small pieces go, a block of parts becomes one body of
-    its size, and fixed cubes side by side (or one above the other) become one box. Enemy cubes in a row join
-    across; friends stay apart, since the ball pushes them one by one."""
+    its size, and fixed cubes side by side (or one above the other) become one box. Enemy cubes and panes in a
+    row join across; friends stay apart, since the ball pushes them one by one."""
     rows = [[c for c in row] for row in grid]
     for row in rows:
         for i, c in enumerate(row):
@@ -283,15 +297,16 @@ def thin(grid):
     done = [[False] * len(r) for r in rows]
     for y, row in enumerate(rows):
         for x, c in enumerate(row):
-            if done[y][x] or not plain_cube(c) or (c.kind == 0 and c.shape[1] == "0"):
+            if done[y][x] or not (plain_cube(c) or one_lane_pane(c)) or (c.kind == 0 and c.shape[1] == "0"):
                 continue
             same = lambda yy, xx: (not done[yy][xx] and rows[yy][xx].text == c.text)
+            # A box's scale stays within the bound of 100: 50 lanes or rows at most.
             w = 1
-            while x + w < len(row) and same(y, x + w):
+            while x + w < len(row) and w < 50 and same(y, x + w):
                 w += 1
             h = 1
             if c.kind == 1:
-                while y + h < len(rows) and all(same(y + h, x + i) for i in range(w)):
+                while y + h < len(rows) and h < 50 and all(same(y + h, x + i) for i in range(w)):
                     h += 1
             if w == 1 and h == 1:
                 continue
