@@ -97,7 +97,7 @@ public static class LevelCampaign
             };
             output.WriteLine(JsonSerializer.Serialize(document, Json));
         }
-        else foreach (var line in SummaryLines(summary, rows, folder, options, to)) output.WriteLine(line);
+        else foreach (var line in SummaryLines(summary, rows)) output.WriteLine(line);
         return summary.Passed ? LevelTools.ExitOk : LevelTools.ExitFailed;
     }
 
@@ -144,11 +144,10 @@ public static class LevelCampaign
         return $"position {r.Position}: {file}; {result}; {times}";
     }
 
-    private static IEnumerable<string> SummaryLines(CampaignSummary s, IReadOnlyList<PositionResult> rows, LevelFolder folder, CampaignOptions options, int to)
+    private static IEnumerable<string> SummaryLines(CampaignSummary s, IReadOnlyList<PositionResult> rows)
     {
         string range = rows.Count == 0 ? "" : $" ({rows[0].Position} to {rows[^1].Position})";
         string outcome = s.AllWon ? "all won" : $"{s.Won} won; stopped at position {rows.LastOrDefault()?.Position}, which was not completed";
-        if (rows.Count > 0 && rows[^1].Position < to && s.AllWon) outcome += $", positions {rows[^1].Position + 1} to {to} not played";
         yield return string.Create(CultureInfo.InvariantCulture,
             $"{Count(s.Played, "position")} played{range}: {outcome}; {Seconds(s.GameSeconds)} of game time ({Clock(s.GameSeconds)}), {Seconds(s.WallSeconds)} wall");
         string present = $"the folder has {s.OrderFilesPresent} of the {s.OrderFiles} files the order names";
@@ -156,14 +155,39 @@ public static class LevelCampaign
         else
         {
             var causes = new List<string>();
-            if (s.Missing.Count > 0) causes.Add($"{string.Join(", ", s.Missing)} {(s.Missing.Count == 1 ? "is" : "are")} missing");
-            if (s.Broken.Count > 0) causes.Add($"{string.Join(", ", s.Broken)} {(s.Broken.Count == 1 ? "does" : "do")} not build (level check says why)");
-            yield return $"fallback at {Count(s.Fallbacks.Count, "position")} ({string.Join(", ", s.Fallbacks)}): {string.Join("; ", causes)}; {present}";
+            if (s.Missing.Count > 0) causes.Add($"{Count(s.Missing.Count, "file")} of the order {(s.Missing.Count == 1 ? "is" : "are")} missing ({Some(s.Missing)})");
+            if (s.Broken.Count > 0) causes.Add($"{Count(s.Broken.Count, "file")} {(s.Broken.Count == 1 ? "does" : "do")} not build ({Some(s.Broken)}; level check says why)");
+            yield return $"fallback at {Count(s.Fallbacks.Count, "position")} ({Ranges(s.Fallbacks)}): {string.Join("; ", causes)}; {present}";
         }
+        // A file at a handful of positions is named with them; one at many with their number (the JSON has them all).
         yield return s.Repeated.Count == 0
             ? "no file repeated"
-            : "repeated files: " + string.Join("; ", s.Repeated.Select(kv => $"{kv.Key} at positions {string.Join(", ", kv.Value)}"));
+            : $"{Count(s.Repeated.Count, "file")} repeated: " + string.Join("; ", s.Repeated.Select(kv =>
+                kv.Value.Length <= ListedAtMost ? $"{kv.Key} at positions {Ranges(kv.Value)}" : $"{kv.Key} at {kv.Value.Length} positions"));
         yield return s.Passed ? "campaign passed" : "campaign not passed";
+    }
+
+    /// <summary>How many names or numbers a summary line lists before it counts the rest.</summary>
+    private const int ListedAtMost = 8;
+
+    /// <summary>"200, 211, 706, ... and 126 more".</summary>
+    private static string Some(IReadOnlyList<string> names) =>
+        names.Count <= ListedAtMost ? string.Join(", ", names) : $"{string.Join(", ", names.Take(ListedAtMost))} and {names.Count - ListedAtMost} more";
+
+    /// <summary>Ascending numbers with each run of three or more written as one: "4, 8 to 142".</summary>
+    public static string Ranges(IEnumerable<int> numbers)
+    {
+        var sorted = numbers.Order().ToArray();
+        var parts = new List<string>();
+        for (int i = 0; i < sorted.Length;)
+        {
+            int j = i;
+            while (j + 1 < sorted.Length && sorted[j + 1] == sorted[j] + 1) j++;
+            if (j - i >= 2) parts.Add($"{sorted[i]} to {sorted[j]}");
+            else for (int k = i; k <= j; k++) parts.Add(sorted[k].ToString(CultureInfo.InvariantCulture));
+            i = j + 1;
+        }
+        return string.Join(", ", parts);
     }
 
     private static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";

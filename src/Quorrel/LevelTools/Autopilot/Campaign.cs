@@ -50,7 +50,7 @@ public sealed record PositionResult
 /// panel, the next level. A death leads through the game's own panels: it declines the continue offer (quicker than
 /// letting the ten seconds run out), takes the restart, and plays the level again with other choices, searched as
 /// <see cref="LevelProver"/> searches them (<see cref="ChoiceSearch"/>). A position it gives up on ends the campaign,
-/// since a player cannot skip a level.
+/// since a player cannot skip a level. The host is the quiet one of headless runs: no ad shows.
 ///
 /// The search runs in the session rather than on fresh engines whose winning run would then steer the session: the
 /// session after a death is not the fresh start a proof replays (the random draws have moved on, the physics steps
@@ -79,7 +79,7 @@ public static class Campaign
         }
     }
 
-    /// <summary>The order's length, and the file number it names at a position (counted from 1), as the game reads it.</summary>
+    /// <summary>The level order of a fresh store, cut as the game cuts it: position N plays entry N − 1.</summary>
     public static string[] Order => SaveLoadManager.DefaultLevelOrder.TrimSplit(',');
 
     private sealed class Position(int number, string entry, int startFrame)

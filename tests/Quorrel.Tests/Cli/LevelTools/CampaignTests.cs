@@ -129,9 +129,9 @@ public sealed class CampaignTests(ITestOutputHelper log) : IDisposable
         Assert.Matches($@"^position 3: _70[01]\.txt in place of 702 \({why}\); won at attempt \d+; ", lines[3]);
         Assert.StartsWith("3 positions played (1 to 3): all won; ", lines[4]);
         Assert.StartsWith("fallback at 1 position (3): ", lines[5]);
-        Assert.EndsWith(third == null ? "702 is missing; the folder has 2 of the 142 files the order names"
-            : "702 does not build (level check says why); the folder has 3 of the 142 files the order names", lines[5]);
-        Assert.Matches(@"^repeated files: _70[01]\.txt at positions [12], 3$", lines[6]);
+        Assert.EndsWith(third == null ? "1 file of the order is missing (702); the folder has 2 of the 142 files the order names"
+            : "1 file does not build (702; level check says why); the folder has 3 of the 142 files the order names", lines[5]);
+        Assert.Matches(@"^1 file repeated: _70[01]\.txt at positions [12], 3$", lines[6]);
         Assert.Equal("campaign not passed", lines[7]);
     }
 
@@ -176,6 +176,15 @@ public sealed class CampaignTests(ITestOutputHelper log) : IDisposable
             Assert.Contains("not completed after 1 attempt (deaths: 1 enemy)", lines[1]);
         }
     }
+
+    [Theory]
+    [InlineData(new int[0], "")]
+    [InlineData(new[] { 7 }, "7")]
+    [InlineData(new[] { 1, 2 }, "1, 2")]
+    [InlineData(new[] { 3, 1, 2 }, "1 to 3")]
+    [InlineData(new[] { 4, 8, 9, 10, 12, 13, 20, 21, 22, 23 }, "4, 8 to 10, 12, 13, 20 to 23")]
+    public void Positions_in_a_summary_line_are_written_with_their_runs_as_ranges(int[] positions, string written) =>
+        Assert.Equal(written, LevelCampaign.Ranges(positions));
 
     [Theory]
     [InlineData("--from 0", "level campaign: --from needs a positive whole number")]
