@@ -91,7 +91,7 @@ public static class LevelCampaign
                 seed = options.Seed,
                 from = options.From,
                 to,
-                attempts = options.Attempts,
+                attemptBudget = options.Attempts,
                 positions = rows,
                 summary,
             };
@@ -155,7 +155,7 @@ public static class LevelCampaign
         else
         {
             var causes = new List<string>();
-            if (s.Missing.Count > 0) causes.Add($"{Count(s.Missing.Count, "file")} of the order {(s.Missing.Count == 1 ? "is" : "are")} missing ({Some(s.Missing)})");
+            if (s.Missing.Count > 0) causes.Add($"{Count(s.Missing.Count, "file")} missing ({Some(s.Missing)})");
             if (s.Broken.Count > 0) causes.Add($"{Count(s.Broken.Count, "file")} {(s.Broken.Count == 1 ? "does" : "do")} not build ({Some(s.Broken)}; level check says why)");
             yield return $"fallback at {Count(s.Fallbacks.Count, "position")} ({Ranges(s.Fallbacks)}): {string.Join("; ", causes)}; {present}";
         }

@@ -129,7 +129,7 @@ public sealed class CampaignTests(ITestOutputHelper log) : IDisposable
         Assert.Matches($@"^position 3: _70[01]\.txt in place of 702 \({why}\); won at attempt \d+; ", lines[3]);
         Assert.StartsWith("3 positions played (1 to 3): all won; ", lines[4]);
         Assert.StartsWith("fallback at 1 position (3): ", lines[5]);
-        Assert.EndsWith(third == null ? "1 file of the order is missing (702); the folder has 2 of the 142 files the order names"
+        Assert.EndsWith(third == null ? "1 file missing (702); the folder has 2 of the 142 files the order names"
             : "1 file does not build (702; level check says why); the folder has 3 of the 142 files the order names", lines[5]);
         Assert.Matches(@"^1 file repeated: _70[01]\.txt at positions [12], 3$", lines[6]);
         Assert.Equal("campaign not passed", lines[7]);
