@@ -10,14 +10,25 @@ public sealed class ResourceStore(string root)
 
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    private readonly List<(string prefix, string text)> _overrides = new();
+    private readonly List<(string prefix, Func<string, string?> find)> _overrides = new();
 
     /// <summary>Every text asset whose path starts with <paramref name="prefix"/> reads as <paramref name="text"/> from now on.</summary>
     public void OverrideTexts(string prefix, string text)
     {
-        ArgumentException.ThrowIfNullOrEmpty(prefix);
         ArgumentNullException.ThrowIfNull(text);
-        _overrides.Add((prefix, text));
+        OverrideTexts(prefix, _ => text);
+    }
+
+    /// <summary>
+    /// Every text asset whose path starts with <paramref name="prefix"/> is looked up by <paramref name="find"/> from
+    /// now on, with the rest of its path ("_700" for "Levels/_700" under "Levels/"); null from it is no such asset,
+    /// whatever the assets folder holds.
+    /// </summary>
+    public void OverrideTexts(string prefix, Func<string, string?> find)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        ArgumentNullException.ThrowIfNull(find);
+        _overrides.Add((prefix, find));
     }
 
     /// <summary>The text of the asset, or null when there is none. Paths that leave the assets folder find nothing.</summary>
@@ -25,7 +36,7 @@ public sealed class ResourceStore(string root)
     {
         if (string.IsNullOrEmpty(path)) return null;
         for (int i = _overrides.Count - 1; i >= 0; i--)
-            if (path.StartsWith(_overrides[i].prefix, StringComparison.Ordinal)) return _overrides[i].text;
+            if (path.StartsWith(_overrides[i].prefix, StringComparison.Ordinal)) return _overrides[i].find(path[_overrides[i].prefix.Length..]);
         string? file = Resolve(path, ".txt") ?? Resolve(path, ".json") ?? Resolve(path, "");
         return file == null ? null : File.ReadAllText(file);
     }

@@ -47,6 +47,10 @@ public static class OptionKinds
     public static Option<string?> File(string name, string description) =>
         Value<string?>(name, "FILE", description, null, text => string.IsNullOrWhiteSpace(text) ? Fail<string?>($"{name} needs a file name") : text);
 
+    /// <summary>A folder's name: anything but blank; whether it can be read is for the verb to find out.</summary>
+    public static Option<string?> Folder(string name, string description) =>
+        Value<string?>(name, "DIR", description, null, text => string.IsNullOrWhiteSpace(text) ? Fail<string?>($"{name} needs a folder name") : text);
+
     /// <summary>
     /// The name of a file to write: anything but blank, in a folder that exists, so that a long run does not end on
     /// a result it cannot keep.

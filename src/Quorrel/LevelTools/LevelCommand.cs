@@ -4,14 +4,14 @@ using System.Globalization;
 namespace Quorrel;
 
 /// <summary>
-/// `level dump|check|view|serve|prove|solve` on the command line; the verbs themselves are in <see cref="LevelTools"/>
+/// `level dump|check|view|serve|prove|solve|campaign` on the command line; the verbs themselves are in <see cref="LevelTools"/>
 /// and <see cref="LevelProve"/>.
 /// </summary>
 public sealed class LevelCommand : Command
 {
     public LevelCommand() : base("level",
         "tools for level authors: build a level text as the game builds it, check a folder of them, watch one in the window, serve them to the game, "
-        + "let the autopilot show that they can be completed")
+        + "let the autopilot show that they can be completed, one by one or through the level order")
     {
         Add(Dump());
         Add(Check());
@@ -19,6 +19,7 @@ public sealed class LevelCommand : Command
         Add(Serve());
         Add(new ProveCommand());
         Add(new SolveCommand());
+        Add(new CampaignCommand());
     }
 
     /// <summary>How the build sees the level: the screen and the seed, and for a dump also the round it is built for.</summary>

@@ -103,8 +103,8 @@ public static class Attempt
         }
     }
 
-    // What the ball was doing when the round ended: in a border zone, in a hole, or else on an enemy.
-    private static AttemptEnd DeathCause()
+    /// <summary>What the ball was doing when the round ended: in a border zone, in a hole, or else on an enemy.</summary>
+    internal static AttemptEnd DeathCause()
     {
         var ball = GameManager.instance?.levelGenerator?.playerController;
         if (ball == null) return AttemptEnd.Enemy;

@@ -40,19 +40,12 @@ public sealed record ProofResult
 
 /// <summary>
 /// Proves that a level can be completed: the <see cref="Pilot"/> plays it, and when an attempt dies the search
-/// plays it again from the start with another choice shortly before the death (the simulation is deterministic,
-/// so every earlier frame repeats). The choices form an odometer over the decisions: the latest one that has a
-/// choice left turns, and those after it start again. A level is completed only when the game itself says so
-/// and the recorded input, replayed alone, completes it again.
+/// (<see cref="ChoiceSearch"/>) plays it again from the start with another choice shortly before the death (the
+/// simulation is deterministic, so every earlier frame repeats). A level is completed only when the game itself
+/// says so and the recorded input, replayed alone, completes it again.
 /// </summary>
 public static class LevelProver
 {
-    /// <summary>Choices per decision: neither, lean left, lean right.</summary>
-    private static readonly int[] Leans = [0, -1, 1];
-    /// <summary>How many decisions before a death the search may turn back.</summary>
-    public const int BackDepth = 8;
-    /// <summary>Attempts in a row that get no further than the furthest one after which the search gives up.</summary>
-    public const int StallAttempts = 40;
     /// <summary>Noise trials of the winning run.</summary>
     public const int NoiseTrials = 4;
 
@@ -74,14 +67,14 @@ public static class LevelProver
             return new ProofResult { File = file, Failure = $"the level does not build: {e.Message}", WallSeconds = clock.Elapsed.TotalSeconds };
         }
 
-        var choices = new List<int>();
-        int attempts = 0, enemy = 0, hole = 0, border = 0, furthest = -1, stalled = 0;
+        var search = new ChoiceSearch();
+        int attempts = 0, enemy = 0, hole = 0, border = 0;
         AttemptResult? win = null;
         string? failure = null;
+        Func<int, int> leaning = search.Leaning();
         while (win == null)
         {
             if (clock.Elapsed.TotalSeconds > budget) { failure = $"the budget of {budget:0.#} s was spent after {attempts} attempts"; break; }
-            var leaning = Leaning(choices);
             var result = Attempt.Play(text, options.LevelNumber, options.Seed, e => new Pilot(e, leaning));
             attempts++;
             progress?.Invoke(Math.Min(1, clock.Elapsed.TotalSeconds / budget));
@@ -94,13 +87,9 @@ public static class LevelProver
                 case AttemptEnd.Failed: failure = "the game failed: " + result.Error; break;
             }
             if (failure != null) break;
-            if (result.FramesOfPlay > furthest) { furthest = result.FramesOfPlay; stalled = 0; }
-            else if (++stalled >= StallAttempts)
-            {
-                failure = $"{StallAttempts} attempts in a row got no further than {furthest / 60.0:0.#} s of play ({Describe(result.End)})";
-                break;
-            }
-            if (!Turn(choices, result.Decision)) { failure = $"no choice in the last {BackDepth} decisions before the end of an attempt gets through ({Describe(result.End)})"; break; }
+            failure = search.AfterDeath(result.FramesOfPlay, result.End);
+            if (failure != null) break;
+            leaning = search.Leaning();
         }
 
         // What every row tells, completed or not.
@@ -121,7 +110,7 @@ public static class LevelProver
             };
 
         // A shaky finger on the winning choices: how often does it still get through?
-        var final = Leaning(choices);
+        var final = leaning;
         int noisyWins = 0, trials = 0;
         for (int i = 0; i < NoiseTrials && options.Noise > 0 && clock.Elapsed.TotalSeconds < budget * 1.5; i++)
         {
@@ -158,34 +147,5 @@ public static class LevelProver
         return (int)Math.Round(Math.Clamp(search + close + narrow + shaky, 0, 100));
     }
 
-    /// <summary>The lean of each decision as the choices stand now; decisions beyond them lean neither way.</summary>
-    private static Func<int, int> Leaning(List<int> choices)
-    {
-        var frozen = choices.ToArray();
-        return d => d < frozen.Length ? Leans[frozen[d]] : 0;
-    }
-
-    // The odometer: the latest decision near the end that has a choice left takes its next one; later ones reset.
-    private static bool Turn(List<int> choices, int endDecision)
-    {
-        while (choices.Count <= endDecision) choices.Add(0);
-        for (int d = endDecision; d >= Math.Max(0, endDecision - BackDepth); d--)
-        {
-            if (choices[d] + 1 >= Leans.Length) continue;
-            choices[d]++;
-            choices.RemoveRange(d + 1, choices.Count - d - 1);
-            return true;
-        }
-        return false;
-    }
-
-    private static string Describe(AttemptEnd end) => end switch
-    {
-        AttemptEnd.Enemy => "on an enemy",
-        AttemptEnd.Hole => "in a hole",
-        AttemptEnd.Border => "off the field",
-        AttemptEnd.Stuck => "stuck",
-        AttemptEnd.Completed => "completed",
-        _ => "failed",
-    };
+    private static string Describe(AttemptEnd end) => ChoiceSearch.Describe(end);
 }

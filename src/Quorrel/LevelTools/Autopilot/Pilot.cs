@@ -68,6 +68,9 @@ public sealed class Pilot
     /// </summary>
     public float narrowestPassage { get; private set; } = float.PositiveInfinity;
 
+    /// <summary>Where the finger first comes down on a screen of this size: the middle, low on the field.</summary>
+    public static Vector2 PressPoint(float width, float height) => new(Quantize(width / 2), FingerHeight * height);
+
     /// <summary>The decision the frames of play have reached.</summary>
     public int decision => _framesOfPlay / DecisionFrames;
 
@@ -85,8 +88,9 @@ public sealed class Pilot
             // At the start the ball waits for a touch on the field: press once, and hold on.
             if (!_pressed && ball.touchController is { enabled: true })
             {
-                _fingerX = _stepFingerX = w / 2;
-                input.PointerDown(Quantize(_fingerX), FingerHeight * h);
+                var press = PressPoint(w, h);
+                _fingerX = _stepFingerX = press.X;
+                input.PointerDown(press.X, press.Y);
                 _pressed = true;
                 _lastFixedTime = Time.fixedTime;
             }
