@@ -14,7 +14,7 @@ public sealed record RoundBenchOptions
 {
     /// <summary>Frames of play measured in the window, after the warm-up.</summary>
     public int Frames { get; init; } = 600;
-    /// <summary>The level file to play as the level order names it ("704"); null takes the heaviest starter level.</summary>
+    /// <summary>The level file to play as the level order names it ("704"); null takes the heaviest level of the order.</summary>
     public string? Level { get; init; }
     /// <summary>Frames of play measured headless; null runs as many as take about two seconds.</summary>
     public int? HeadlessFrames { get; init; }
@@ -34,7 +34,7 @@ public sealed class RoundBenchCommand : Command, IVerb<RoundBenchOptions>
     private readonly Option<int?> _headlessFrames = OptionKinds.OptionalCount("--headless-frames",
         $"frames of play measured headless (default: as many as take about {RoundBench.HeadlessSeconds:F0} s)");
     private readonly Option<string?> _level = OptionKinds.Value<string?>("--level", "NAME",
-        "the level file to play, as the level order names it (704, or _704 as the file is named; default: the heaviest starter level)", null, LevelName);
+        "the level file to play, as the level order names it (704, or _704 as the file is named; default: the heaviest level of the level order)", null, LevelName);
     private readonly Option<bool> _noMsaa = OptionKinds.Flag("--no-msaa", "draw without the four samples per pixel that the game's window asks for");
     private readonly Option<string?> _screenshot = OptionKinds.File("--screenshot", "save a frame of the round as a PNG");
 
@@ -85,8 +85,9 @@ public static class RoundBench
     /// <summary>Wall time of play that the headless run aims for when no frame count is given.</summary>
     public const double HeadlessSeconds = 2.0;
     public const double TargetMultiple = 50;
-    /// <summary>The starter levels that the heaviest is picked from.</summary>
-    public static readonly string[] StarterLevels = ["700", "701", "702", "703", "704", "705"];
+    /// <summary>The levels that the heaviest is picked from: every file of the level order, once.</summary>
+    public static string[] OrderLevels =>
+        [.. SaveLoadManager.DefaultLevelOrder.Split(',').Select(e => e.Trim()).Where(e => e.Length > 0).Distinct()];
 
     public static int Run(RoundBenchOptions options, TextWriter output, TextWriter error)
     {
@@ -94,7 +95,7 @@ public static class RoundBench
         var level = options.Level ?? PickHeaviest(store, output);
         if (level == null)
         {
-            error.WriteLine($"quorrel: bench round: none of the starter levels {string.Join(", ", StarterLevels)} builds");
+            error.WriteLine("quorrel: bench round: none of the level order's files is among the assets and builds");
             return Program.ExitFailed;
         }
         if (store.LoadText("Levels/_" + level) == null)
@@ -119,11 +120,11 @@ public static class RoundBench
         }
     }
 
-    /// <summary>The starter level with the most objects, parts included; prints every count.</summary>
+    /// <summary>The level of the order with the most objects, parts included; prints the heaviest few.</summary>
     private static string? PickHeaviest(ResourceStore store, TextWriter output)
     {
         var counts = new List<(string level, int objects, int bodies)>();
-        foreach (var level in StarterLevels)
+        foreach (var level in OrderLevels)
         {
             if (store.LoadText("Levels/_" + level) is not { } text) continue;
             using var session = LevelSession.Build(text, level, new LevelBuildOptions { Screen = new PixelSize(Width, Height) }, recordTemplates: false);
@@ -135,8 +136,8 @@ public static class RoundBench
         }
         if (counts.Count == 0) return null;
         var heaviest = counts.MaxBy(c => c.objects);
-        output.WriteLine("starter levels by objects (parts included) and bodies: "
-            + string.Join(", ", counts.Select(c => $"{c.level} {c.objects}/{c.bodies}")) + $"; the heaviest is {heaviest.level}");
+        output.WriteLine($"the heaviest of {counts.Count} levels by objects (parts included) and bodies: "
+            + string.Join(", ", counts.OrderByDescending(c => c.objects).Take(5).Select(c => $"{c.level} {c.objects}/{c.bodies}")) + $"; it plays {heaviest.level}");
         return heaviest.level;
     }
 
