@@ -203,7 +203,7 @@ public static class StripPainter
         var (centre, radius, colour) = p.Ball;
         c.Disc(centre, radius + 0.09f, Mix(p.Floor, White, 0.3f));
         c.Disc(centre, radius, colour with { a = 1 });
-        c.Disc(centre + new Vector2(-0.09f, 0.09f), radius * 0.3f, Mix(colour with { a = 1 }, White, 0.45f));
+        c.Disc(centre + new Vector2(-0.11f, 0.11f), radius * 0.25f, Mix(colour with { a = 1 }, White, 0.45f));
     }
 
     private static void DrawStop(Canvas c, LevelPicture p)
