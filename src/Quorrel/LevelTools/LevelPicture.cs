@@ -70,7 +70,8 @@ public sealed class LevelPicture
     public Patch[] Finish { get; init; } = [];
     public Piece[] Pieces { get; init; } = [];
     public Gate[] Gates { get; init; } = [];
-    public (Vector2 Centre, float Radius, Color Colour) Ball { get; init; }
+    /// <summary>The ball at its start, in its colour; null for a picture without one.</summary>
+    public (Vector2 Centre, float Radius, Color Colour)? Ball { get; init; }
     public Stop? Stopped { get; init; }
 
     /// <summary>A picture of nothing but a report: a text that could not even be read.</summary>

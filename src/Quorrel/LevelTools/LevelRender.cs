@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using System.Numerics;
 using Quorrel.Desktop;
+using Quorrel.Engine;
 using Quorrel.Game;
+using Quorrel.Game.Scenes;
 using Raylib_cs;
+using Color = Quorrel.Engine.Color;
 using EColor = Quorrel.Engine.Color;
+using Image = Raylib_cs.Image;
 
 namespace Quorrel;
 
@@ -228,7 +233,8 @@ public static partial class LevelRender
         public static SheetLayout? Fit(IReadOnlyList<LevelPicture> pictures, IReadOnlyList<int> labelWidths, double maxScale, Lettering lettering)
         {
             int n = pictures.Count;
-            int header = lettering.Available ? lettering.LineHeight(TitleSize) + 16 : 0;
+            // The title and, below it, the legend.
+            int header = lettering.Available ? lettering.LineHeight(TitleSize) + LegendGap + LegendTile + 18 : 0;
             int labelHeight = lettering.Available ? lettering.LineHeight(LabelSize) + 6 : 4;
             float widest = pictures.Max(p => p.Width);
             int labelWidth = labelWidths.DefaultIfEmpty(0).Max();
@@ -303,6 +309,7 @@ public static partial class LevelRender
                 string title = $"{folder}: {Count(entries.Count - outside)} in the game's level order"
                     + (outside > 0 ? $" and {outside} outside it" : "") + $"; {kind}";
                 lettering.Draw(ref sheet, title, Padding, Padding, TitleSize, StripPainter.Colour(Ink));
+                DrawLegend(ref sheet, Padding, Padding + lettering.LineHeight(TitleSize) + LegendGap, lettering);
             }
             for (int i = 0; i < pictures.Count; i++)
             {
@@ -344,6 +351,67 @@ public static partial class LevelRender
         }
 
         static string Count(int n) => n == 1 ? "1 level text" : $"{n} level texts";
+    }
+
+    private const int LegendTile = 22, LegendGap = 10;
+
+    /// <summary>
+    /// A sample of every mark a strip carries, each drawn by the strip painter itself, with what it means; left out
+    /// when the sheet is too narrow for all of it.
+    /// </summary>
+    private static void DrawLegend(ref Image sheet, int x, int y, Lettering lettering)
+    {
+        var items = LegendTiles().ToList();
+        const int gap = 26, textGap = 7, size = 13;
+        double scale = LegendTile / 1.4;
+        int width = items.Sum(i => LegendTile + textGap + lettering.Width(i.meaning, size) + gap) - gap;
+        if (x + width > sheet.Width - Padding) return;
+        int textTop = y + (LegendTile - lettering.LineHeight(size)) / 2;
+        foreach (var (tile, meaning) in items)
+        {
+            var image = StripPainter.Paint(tile, scale, null);
+            try
+            {
+                Raylib.ImageDraw(ref sheet, image, new Rectangle(0, 0, image.Width, image.Height), new Rectangle(x, y, image.Width, image.Height), Raylib_cs.Color.White);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            x += LegendTile + textGap;
+            lettering.Draw(ref sheet, meaning, x, textTop, size, StripPainter.Colour(Muted));
+            x += lettering.Width(meaning, size) + gap;
+        }
+    }
+
+    private static IEnumerable<(LevelPicture tile, string meaning)> LegendTiles()
+    {
+        var m = new GameMaterials();
+        var floor = LevelPicture.Seen(m.floor);
+        Color light = m.slots[0].color, warm = m.slots[1].color;
+
+        LevelPicture Tile(LevelPicture.Piece[]? pieces = null, LevelPicture.Gate[]? gates = null, LevelPicture.Stop? stop = null) => new()
+        {
+            Left = -0.7f, Right = 0.7f, Bottom = -0.7f, Top = 0.7f, FieldHalfWidth = 0.7f,
+            Background = floor, Floor = floor, Pieces = pieces ?? [], Gates = gates ?? [], Stopped = stop,
+        };
+        Vector2[] Box(Vector2 c, float r) => [c + new Vector2(-r, -r), c + new Vector2(r, -r), c + new Vector2(r, r), c + new Vector2(-r, r)];
+        LevelPicture.Piece Piece(LevelPicture.PieceKind kind, Vector2 c, float r, Color fill, bool isFixed = false, LevelPicture.Motion? motion = null) =>
+            new(kind, [Box(c, r)], fill, isFixed, c, r * MathF.Sqrt(2), motion);
+        var obstacle = LevelPicture.PieceKind.Obstacle;
+        var left = new Vector2(-0.3f, 0);
+
+        yield return (Tile([Piece(obstacle, left, 0.22f, light), Piece(obstacle, -left, 0.22f, warm)]), "the two colours: friends wear the ball's, a gate swaps them");
+        yield return (Tile([Piece(obstacle, Vector2.Zero, 0.36f, light, isFixed: true)]), "fixed");
+        yield return (Tile([Piece(LevelPicture.PieceKind.Glass, Vector2.Zero, 0.4f, m.slots[4].color)]), "glass");
+        yield return (Tile([Piece(LevelPicture.PieceKind.SmallPiece, Vector2.Zero, 0.12f, light)]), "small piece");
+        var opening = LevelPicture.Hull(Enumerable.Range(0, 32).Select(i =>
+            new Vector2(i < 16 ? 0.25f : -0.25f, 0) + 0.28f * new Vector2(MathF.Cos(i * MathF.PI / 8), MathF.Sin(i * MathF.PI / 8))));
+        yield return (Tile([new LevelPicture.Piece(LevelPicture.PieceKind.Hole, [opening], LevelPicture.Seen(m.hole), true, Vector2.Zero, 0.6f, null)]), "hole");
+        yield return (Tile(gates: [new LevelPicture.Gate(0, warm, light)]), "gate");
+        var flight = new LevelPicture.Motion(LevelPicture.MotionKind.Flight, [left, new Vector2(0.55f, 0)], Vector2.UnitX, 0);
+        yield return (Tile([Piece(obstacle, left, 0.2f, warm, motion: flight)]), "moves");
+        yield return (Tile(stop: new LevelPicture.Stop("", null, null, null)), "not built: the text stopped at a report");
     }
 
     /// <summary>

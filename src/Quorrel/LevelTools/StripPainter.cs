@@ -13,7 +13,7 @@ namespace Quorrel;
 public static class StripPainter
 {
     /// <summary>Pixels of the drawing at most, oversampling included; a larger strip is drawn with less of it.</summary>
-    private const long MaxDrawnPixels = 48L * 1024 * 1024;
+    private const long MaxDrawnPixels = 32L * 1024 * 1024;
 
     private static readonly EColor White = new(1, 1, 1);
     private static readonly EColor Accent = new(1f, 0.82f, 0.4f);
@@ -200,7 +200,7 @@ public static class StripPainter
 
     private static void DrawBall(Canvas c, LevelPicture p)
     {
-        var (centre, radius, colour) = p.Ball;
+        if (p.Ball is not var (centre, radius, colour)) return;
         c.Disc(centre, radius + 0.09f, Mix(p.Floor, White, 0.3f));
         c.Disc(centre, radius, colour with { a = 1 });
         c.Disc(centre + new Vector2(-0.11f, 0.11f), radius * 0.25f, Mix(colour with { a = 1 }, White, 0.45f));
@@ -254,7 +254,12 @@ public static class StripPainter
         }
         if (p.Stopped is { } stop)
         {
-            string text = stop.Line is { } l ? $"the build stopped at line {l}" : "the build stopped before the rows";
+            string text = stop.Line switch
+            {
+                null => "the build stopped before the rows",
+                0 => "the build stopped at the header",
+                var l => $"the build stopped at line {l}",
+            };
             float below = stop.Y is { } y ? y - p.Step / 2 : p.Top - 0.3f;
             int x = (int)MathF.Round((-p.FieldHalfWidth - p.Left) * scale) + 3;
             if (x + lettering.Width(text, size) <= image.Width)

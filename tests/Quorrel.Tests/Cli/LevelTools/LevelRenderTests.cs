@@ -135,6 +135,26 @@ public sealed class LevelRenderTests : IDisposable
         for (int i = 0; i < texts.Length; i++) Assert.InRange(heights[i], Strip(texts[i].lines) - 2, Strip(texts[i].lines) + 2);
     }
 
+    [Fact]
+    public void Every_shipped_level_draws_with_its_moving_pieces_marked_and_its_panes_in_glass()
+    {
+        string png = _dir["shipped.png"];
+        var (code, output, error) = Level("render", Path.Combine(AppContext.BaseDirectory, "assets", "Levels"), "--sheet", png, "--scale", "6");
+        Assert.True(code == 0, error);
+        Assert.Equal("", error);
+
+        using var sheet = new Png(png);
+        int marks = 0, glass = 0;
+        for (int y = 0; y < sheet.Height; y += 2)
+        for (int x = 0; x < sheet.Width; x += 2)
+        {
+            var c = sheet.At(x, y);
+            if (c.r > 0.9f && c.g > 0.7f && c.g < 0.9f && c.b < 0.5f) marks++;
+            else if (c.b > 0.6f && c.g > 0.55f && c.b > c.r + 0.15f) glass++;
+        }
+        Assert.True(marks > 50 && glass > 50, $"{marks} pixels of motion marks, {glass} of glass");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
