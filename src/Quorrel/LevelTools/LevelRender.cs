@@ -1,12 +1,10 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Quorrel.Desktop;
-using Quorrel.Engine;
 using Quorrel.Game;
 using Quorrel.Game.Scenes;
 using Raylib_cs;
-using Color = Quorrel.Engine.Color;
 using EColor = Quorrel.Engine.Color;
 using Image = Raylib_cs.Image;
 
@@ -65,7 +63,7 @@ public static partial class LevelRender
         if (width > MaxSide || height > MaxSide)
         {
             error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"quorrel: level render: at --scale {request.Scale} the picture would be {width} × {height} pixels, more than {MaxSide} a side; a smaller --scale fits"));
+                $"quorrel: level render: at --scale {request.Scale} the picture would be {width} × {height} pixels, more than {MaxSide} a side; give a smaller --scale"));
             return LevelTools.ExitUsage;
         }
         if (picture.Stopped is { } stop) error.WriteLine($"quorrel: level render: {file}: the build stopped at a failure report: {stop.Report}");
@@ -388,7 +386,7 @@ public static partial class LevelRender
     {
         var m = new GameMaterials();
         var floor = LevelPicture.Seen(m.floor);
-        Color light = m.slots[0].color, warm = m.slots[1].color;
+        EColor light = m.slots[0].color, warm = m.slots[1].color;
 
         LevelPicture Tile(LevelPicture.Piece[]? pieces = null, LevelPicture.Gate[]? gates = null, LevelPicture.Stop? stop = null) => new()
         {
@@ -396,7 +394,7 @@ public static partial class LevelRender
             Background = floor, Floor = floor, Pieces = pieces ?? [], Gates = gates ?? [], Stopped = stop,
         };
         Vector2[] Box(Vector2 c, float r) => [c + new Vector2(-r, -r), c + new Vector2(r, -r), c + new Vector2(r, r), c + new Vector2(-r, r)];
-        LevelPicture.Piece Piece(LevelPicture.PieceKind kind, Vector2 c, float r, Color fill, bool isFixed = false, LevelPicture.Motion? motion = null) =>
+        LevelPicture.Piece Piece(LevelPicture.PieceKind kind, Vector2 c, float r, EColor fill, bool isFixed = false, LevelPicture.Motion? motion = null) =>
             new(kind, [Box(c, r)], fill, isFixed, c, r * MathF.Sqrt(2), motion);
         var obstacle = LevelPicture.PieceKind.Obstacle;
         var left = new Vector2(-0.3f, 0);
