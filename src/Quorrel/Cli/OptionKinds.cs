@@ -74,8 +74,8 @@ public static class OptionKinds
     /// A decimal number ("2.5", "1e3") that <paramref name="fits"/>; else the message says it is not
     /// <paramref name="expected"/> ("a number of seconds above 0").
     /// </summary>
-    public static Option<double> Number(string name, string description, double byDefault, Func<double, bool> fits, string expected) =>
-        Value(name, "F", description, byDefault, text =>
+    public static Option<double> Number(string name, string description, double byDefault, Func<double, bool> fits, string expected, string helpName = "F") =>
+        Value(name, helpName, description, byDefault, text =>
             double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d) && fits(d)
                 ? d
                 : Fail<double>($"{name}: \"{text}\" is not {expected}"));

@@ -4,18 +4,19 @@ using System.Globalization;
 namespace Quorrel;
 
 /// <summary>
-/// `level dump|check|view|serve|prove|solve|campaign` on the command line; the verbs themselves are in <see cref="LevelTools"/>
-/// and <see cref="LevelProve"/>.
+/// `level dump|check|view|render|serve|prove|solve|campaign` on the command line; the verbs themselves are in
+/// <see cref="LevelTools"/>, <see cref="LevelRender"/>, <see cref="LevelProve"/> and <see cref="LevelCampaign"/>.
 /// </summary>
 public sealed class LevelCommand : Command
 {
     public LevelCommand() : base("level",
-        "tools for level authors: build a level text as the game builds it, check a folder of them, watch one in the window, serve them to the game, "
-        + "let the autopilot show that they can be completed, one by one or through the level order")
+        "tools for level authors: build a level text as the game builds it, check a folder of them, watch one in the window, draw them as pictures, "
+        + "serve them to the game, let the autopilot show that they can be completed, one by one or through the level order")
     {
         Add(Dump());
         Add(Check());
         Add(View());
+        Add(Render());
         Add(Serve());
         Add(new ProveCommand());
         Add(new SolveCommand());
@@ -98,6 +99,42 @@ public sealed class LevelCommand : Command
             Frames = result.GetValue(frames),
             ScreenshotFile = result.GetValue(screenshot),
         }, result.Error()));
+        return command;
+    }
+
+    private static Command Render()
+    {
+        var target = new Argument<string>("file or folder") { Description = "a level text (with --out), or a folder of them (with --sheet)" };
+        var outFile = OptionKinds.OutputFile("--out", "draw the level text from above into this PNG: the start at the bottom, the finish at the top");
+        var sheet = OptionKinds.OutputFile("--sheet",
+            "draw every level text of the folder into this PNG, side by side in the order the game plays them, then the texts the order does not name");
+        var scale = OptionKinds.Number("--scale", "pixels a world unit (a lane is 1.07 units); in a sheet the most the strips get",
+            LevelRender.DefaultScale, s => s > 0 && s <= 256, "a number of pixels above 0, at most 256", "PX");
+        var low = OptionKinds.Flag("--low", "a sheet of the low-end variants lNNN.txt; a file without one shows its high-end text, which such a device plays");
+        var command = new Command("render",
+            "builds level texts headless as the game does and draws what was built from above as a PNG: one text with --out, a folder as a sheet with --sheet; "
+            + "exit code 1 when a text stops at a failure report (the picture shows what was built before it)")
+        {
+            target, outFile, sheet, scale, low,
+        };
+        var build = new BuildOptions(command, round: false);
+        command.Validators.Add(result =>
+        {
+            // Whether each is given; their values may be the ones in error.
+            bool one = result.GetResult(outFile) != null, many = result.GetResult(sheet) != null;
+            if (one && many) result.AddError("--out and --sheet do not go together: --out draws one level text, --sheet a folder of them");
+            else if (!one && !many) result.AddError("say where the picture goes: --out FILE for a level text, --sheet FILE for a folder");
+            else if (one && result.GetResult(low) != null) result.AddError("--low goes with --sheet: it picks which texts of a folder are drawn");
+        });
+        SetAction(command, result => LevelRender.Run(new RenderRequest
+        {
+            Target = result.GetValue(target)!,
+            OutFile = result.GetValue(outFile),
+            SheetFile = result.GetValue(sheet),
+            Scale = result.GetValue(scale),
+            Low = result.GetValue(low),
+            Build = build.Read(result),
+        }, result.Output(), result.Error()));
         return command;
     }
 
