@@ -273,6 +273,11 @@ def plain_cube(cell):
             and cell.kind in (0, 1) and s[1] in ("0", "1") and len(s[10]) < 4)
 
 
+def span(n):
+    """The scale of a box as long as n cubes side by side: one cube, then a step for each further one."""
+    return round(2 * (1 + (n - 1) * STEP))
+
+
 def thin(grid):
     """Fewer bodies for slow devices, on the same path: small pieces go, a block of parts becomes one body of
     its size, and fixed cubes side by side (or one above the other) become one box. Enemy cubes and panes in a
@@ -300,13 +305,13 @@ def thin(grid):
             if done[y][x] or not (plain_cube(c) or one_lane_pane(c)) or (c.kind == 0 and c.shape[1] == "0"):
                 continue
             same = lambda yy, xx: (not done[yy][xx] and rows[yy][xx].text == c.text)
-            # A box's scale stays within the bound of 100: 50 lanes or rows at most.
+            # A box's scale stays within the bound of 100: 46 lanes or rows at most.
             w = 1
-            while x + w < len(row) and w < 50 and same(y, x + w):
+            while x + w < len(row) and w < 46 and same(y, x + w):
                 w += 1
             h = 1
             if c.kind == 1:
-                while y + h < len(rows) and h < 50 and all(same(y + h, x + i) for i in range(w)):
+                while y + h < len(rows) and h < 46 and all(same(y + h, x + i) for i in range(w)):
                     h += 1
             if w == 1 and h == 1:
                 continue
@@ -315,7 +320,7 @@ def thin(grid):
                     done[yy][xx] = True
                     rows[yy][xx] = Cell("")
             s = list(c.shape)
-            s[2], s[3] = str(2 * w), str(2 * h)
+            s[2], s[3] = str(span(w)), str(span(h))
             s[6], s[7] = str(5 * (w - 1)), str(5 * (h - 1))   # from the bottom-left cell to the middle
             rows[y + h - 1][x] = Cell("|".join(s))
             done[y + h - 1][x] = True
