@@ -274,8 +274,9 @@ def plain_cube(cell):
 
 
 def span(n):
-    """The scale of a box as long as n cubes side by side: one cube, then a step for each further one."""
-    return round(2 * (1 + (n - 1) * STEP))
+    """The scale of a box about as long as n cubes side by side (one cube, then a step for each further one),
+    never longer: a gap beside the cubes stays as wide."""
+    return math.floor(2 * (1 + (n - 1) * STEP))
 
 
 def thin(grid):

@@ -25,6 +25,8 @@ public sealed class Pilot
     private const float Cell = 0.08f;
     private const float Margin = 0.12f;
     private const float Edge = GameScene.FieldHalfWidth - GameScene.BallRadius - 0.1f;
+    /// <summary>Half the length of the longest piece a level may hold: a box of the largest scale, 50 units.</summary>
+    private const float LongestPiece = 25f;
     private const float LateralSpeed = 7f;
     // Paths are planned slower across than the finger can steer, so that the ball keeps up with them.
     private const float PlannedLateralSpeed = 4.5f;
@@ -157,8 +159,9 @@ public sealed class Pilot
         foreach (var o in builder.allObstacles)
         {
             if (o.isDestroyed || !o.activeInHierarchy) continue;
+            // A long wall reaches far from its centre: judge it by its colliders, after a cheap look at the centre.
             var p = o.transform.position;
-            if (p.Y < ball.Y - 3f || p.Y > reach) continue;
+            if (p.Y < ball.Y - 3f - LongestPiece || p.Y > reach + LongestPiece) continue;
             if (!_pieces.TryGetValue(o, out var piece)) _pieces[o] = piece = Identify(o);
             float cost = piece.kind switch
             {
@@ -174,6 +177,7 @@ public sealed class Pilot
             {
                 if (c.isDestroyed || !c.enabled) continue;
                 var b = c.bounds;
+                if (b.max.Y < ball.Y - 3f || b.min.Y > reach) continue;
                 if (b.max.Z < GameScene.FloorTop - 2 * GameScene.BallRadius - 0.3f && piece.kind != Kind.Hole) continue; // flying high above
                 _seen.Add((b, v, cost));
                 if (float.IsPositiveInfinity(cost)) NoteGap(b, ball);
