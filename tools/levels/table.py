@@ -110,7 +110,7 @@ def main():
         if early:
             print(f"table: position {pos} ({number}) uses {', '.join(early)} before it arrives", file=sys.stderr)
         if high and high.get("completed"):
-            s = stretches.setdefault((pos - 1) // 20, [])
+            s = stretches.setdefault(min((pos - 1) // 20, (len(order) - 1) // 20 - 1), [])   # 121-142 is the last
             s.append(high)
             total += high["gameSeconds"]
     summary = ["| positions | levels | game minutes | difficulty: min | median | max | attempts |",
@@ -118,7 +118,8 @@ def main():
     for k in sorted(stretches):
         rows = stretches[k]
         d = sorted(r["difficulty"] for r in rows)
-        summary.append(f"| {k * 20 + 1}–{min(k * 20 + 20, len(order))} | {len(rows)} | "
+        last = len(order) if k == (len(order) - 1) // 20 - 1 else k * 20 + 20
+        summary.append(f"| {k * 20 + 1}–{last} | {len(rows)} | "
                        f"{sum(r['gameSeconds'] for r in rows) / 60:.1f} | {d[0]} | {d[len(d) // 2]} | {d[-1]} | "
                        f"{sum(r['attempts'] for r in rows)} |")
     summary.append(f"\nThe whole order: {sum(len(v) for v in stretches.values())} levels, "
