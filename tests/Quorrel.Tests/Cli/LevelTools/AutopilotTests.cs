@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Quorrel.Engine;
 using Quorrel.Game;
+using Quorrel.Tests.Game;
 using Quorrel.Tests.Support;
 using Xunit.Abstractions;
 
@@ -44,6 +45,18 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         var result = Prove(path[^1], Asset(path));
         Assert.True(result.Completed, result.Failure);
         Assert.NotNull(result.Script);
+    }
+
+    [Fact]
+    public void A_long_wall_ahead_is_seen_by_its_near_end_though_its_centre_lies_beyond_the_horizon()
+    {
+        // One fixed enemy box three lanes wide and some 23 rows long, its near end nine rows before the ball and its
+        // centre some 20 units ahead: steering round it from the start takes no death.
+        string wall = LevelRig.Cell(color: 1, sx: 6, sy: 50, dy: 120, type: 1);
+        var result = Prove("long-wall.txt", LevelRig.Level(40, 8, (r, lane) => r == 30 && lane == 4 ? wall : ""));
+
+        Assert.True(result.Completed, result.Failure);
+        Assert.Equal(0, result.EnemyDeaths);
     }
 
     [Theory]
