@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 
 namespace Quorrel;
 
@@ -84,14 +85,14 @@ public readonly record struct SecondsRange(double Min, double Max)
 {
     public bool Holds(double seconds) => seconds >= Min && seconds <= Max;
 
-    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Min:0.##}-{Max:0.##}");
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Min:0.##}-{Max:0.##}");
 
     public static SecondsRange? Parse(string text)
     {
         var parts = text.Split('-');
-        var style = System.Globalization.NumberStyles.AllowDecimalPoint;
-        var culture = System.Globalization.CultureInfo.InvariantCulture;
-        return parts.Length == 2 && double.TryParse(parts[0], style, culture, out double min) && double.TryParse(parts[1], style, culture, out double max)
+        const NumberStyles style = NumberStyles.AllowDecimalPoint;
+        return parts.Length == 2 && double.TryParse(parts[0], style, CultureInfo.InvariantCulture, out double min)
+               && double.TryParse(parts[1], style, CultureInfo.InvariantCulture, out double max)
                && min <= max && max <= ProofOptionSet.MaximumBudget
             ? new SecondsRange(min, max)
             : OptionKinds.Fail<SecondsRange?>($"--game-seconds: \"{text}\" is not a range of seconds like 20-60");
