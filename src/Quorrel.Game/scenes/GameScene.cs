@@ -9,8 +9,8 @@ namespace Quorrel.Game.Scenes;
 /// - "GameManager": the round's hub, wired to the camera rig, the level builder and the interface owner.
 /// - "Camera Rig" at (0, −6.5, −9.4): a kinematic body that the round drives forward, carrying the main camera
 ///   (orthographic, tilted 40° so that obstacles show their fronts, with the camera shaker), the barrier
-///   "Bottom Limit" that keeps the ball inside the view, the two border zones beyond the field's sides, and the
-///   two celebration effects of a completed level.
+///   "Bottom Limit" that keeps the ball inside the view, with the border zone "Border Behind" behind it, the two
+///   border zones beyond the field's sides, and the two celebration effects of a completed level.
 /// - "Floor": the field, seven lanes wide, its top at <see cref="FloorTop"/> where obstacles built at lane depth
 ///   stand; it reaches from behind the start to just beyond the finish line of the level on it.
 /// - "Field": the plane of the floor's top, holding the finish line, the progress markers and the stage label,
@@ -29,6 +29,9 @@ public static partial class GameScene
     public const float FieldHalfWidth = 3.85f;
 
     public const float BallRadius = 0.32f;
+
+    /// <summary>Depth along the way of the barrier at the bottom edge of the view, and of the zone behind it.</summary>
+    public const float BarrierDepth = 0.3f, BehindDepth = 1.5f;
 
     /// <summary>Where the ball waits for the round: low in the view, on the floor.</summary>
     public static readonly Vector3 BallStart = new(0, -1f, FloorTop - BallRadius);
@@ -93,7 +96,17 @@ public static partial class GameScene
         // rays that find that edge.
         var barrier = SceneObject.Create("Bottom Limit", rig.transform, new Vector3(0, 0, 30));
         barrier.layer = GameLayers.Barrier;
-        barrier.AddComponent<BoxCollider>().size = new Vector3(2 * FieldHalfWidth + 2, 0.3f, 3f);
+        barrier.AddComponent<BoxCollider>().size = new Vector3(2 * FieldHalfWidth + 2, BarrierDepth, 3f);
+
+        // Behind the barrier: a ball held against a fixed piece is squeezed through the barrier and left behind the
+        // view, where no side zone can reach it. It drops into this zone instead, and the round ends once the view
+        // has moved on past it, as at the sides.
+        var behind = SceneObject.Create("Border Behind", barrier.transform, new Vector3(0, -(BarrierDepth + BehindDepth) / 2, 0));
+        behind.layer = GameLayers.PlayerZone;
+        var behindTrigger = behind.AddComponent<BoxCollider>();
+        behindTrigger.isTrigger = true;
+        behindTrigger.size = new Vector3(2 * FieldHalfWidth + 2, BehindDepth, 3f);
+        behind.AddComponent<BorderTrigger>();
 
         // Beside the field and below its top: the ball that rolls off a side drops into one.
         float depth = FloorTop - RigStart.Z;

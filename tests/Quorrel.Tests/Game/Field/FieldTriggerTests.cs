@@ -86,6 +86,27 @@ public class FieldTriggerTests
     }
 
     [Fact]
+    public void A_ball_left_behind_the_barrier_drops_into_the_zone_there_and_the_round_ends()
+    {
+        // Where the view pushes a ball against a fixed piece, the ball can be squeezed through the barrier. Before the
+        // zone behind the barrier it stayed there for good, out of sight, the round running on.
+        using var f = new FieldScene(FieldScene.Level(40));
+        f.Start();
+        f.T.Run(30);
+        var barrier = f.Rig.bottomLimit!;
+        f.BallBody.position = f.BallBody.position with { Y = barrier.position.Y - GameScene.BarrierDepth / 2 - GameScene.BallRadius - 0.05f };
+        f.BallBody.velocity = Vector3.Zero;
+
+        int frames = f.T.RunUntil(() => !GameManager.isRunning, 5 * FieldScene.Second);
+
+        Assert.True(f.Ball.touchController!.inHole, "no steering behind the view");
+        Assert.Equal((int)(f.Gm.uiManager!.fillRate * 40), LevelGenerator.gameOverLine);
+        f.T.Run(3);
+        Assert.True(f.Ball.transform.localScale.X < 1f, "the ball shrinks away, as off a side");
+        Assert.InRange(frames, 5, FieldScene.Second);
+    }
+
+    [Fact]
     public void Obstacles_that_roll_off_a_side_end_nothing()
     {
         using var f = new FieldScene(FieldScene.Level(40, (r, lane) => r == 39 && lane == 7 ? FieldScene.Cell() : ""));
