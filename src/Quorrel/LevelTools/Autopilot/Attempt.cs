@@ -17,6 +17,12 @@ public sealed record AttemptResult(AttemptEnd End, int Frame, int FramesOfPlay, 
 
     /// <summary>The narrowest safe passage the pilot met, in world units.</summary>
     public float NarrowestPassage { get; init; } = float.PositiveInfinity;
+
+    /// <summary>
+    /// Frames of play when the ball last got further: where the attempt was lost. A ball held at a wall ends its
+    /// round seconds later, when the view has pushed it out behind.
+    /// </summary>
+    public int LostAt { get; init; } = FramesOfPlay;
 }
 
 /// <summary>
@@ -90,6 +96,7 @@ public static class Attempt
                 player?.closestCall ?? float.PositiveInfinity, recorded.ToString(), null)
             {
                 NarrowestPassage = player?.narrowestPassage ?? float.PositiveInfinity,
+                LostAt = framesOfPlay - sinceProgress,
             };
         }
         catch (Exception e)
@@ -108,7 +115,10 @@ public static class Attempt
     {
         var ball = GameManager.instance?.levelGenerator?.playerController;
         if (ball == null) return AttemptEnd.Enemy;
-        if (MathF.Abs(ball.transform.position.X) > GameScene.FieldHalfWidth) return AttemptEnd.Border;
+        var p = ball.transform.position;
+        if (MathF.Abs(p.X) > GameScene.FieldHalfWidth) return AttemptEnd.Border;
+        // Squeezed through the barrier at the bottom edge of the view: into the zone behind it.
+        if (GameManager.instance?.cameraController?.bottomLimit is { } barrier && p.Y < barrier.position.Y) return AttemptEnd.Border;
         if (ball.touchController is { inHole: true }) return AttemptEnd.Hole;
         return AttemptEnd.Enemy;
     }

@@ -208,7 +208,7 @@ public static class Campaign
                 case AttemptEnd.Border: at.border++; break;
                 default: at.enemy++; break;
             }
-            string? why = at.search.AfterDeath(_framesOfPlay, end);
+            string? why = at.search.AfterDeath(_framesOfPlay - _sinceProgress, end);
             if (why == null && at.attempts >= _options.Attempts) why = $"the budget of {_options.Attempts} attempts is spent";
             if (why != null) Fail(why);
         }

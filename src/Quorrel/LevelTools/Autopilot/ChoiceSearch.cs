@@ -26,8 +26,8 @@ public sealed class ChoiceSearch
     }
 
     /// <summary>
-    /// Takes in an attempt that died after <paramref name="framesOfPlay"/> frames of play and turns the choices for
-    /// the next one; the reason to give up instead, or null to go on.
+    /// Takes in an attempt that was lost after <paramref name="framesOfPlay"/> frames of play (when the ball last got
+    /// further) and turns the choices for the next one; the reason to give up instead, or null to go on.
     /// </summary>
     public string? AfterDeath(int framesOfPlay, AttemptEnd end)
     {

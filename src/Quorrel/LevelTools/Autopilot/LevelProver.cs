@@ -87,7 +87,7 @@ public static class LevelProver
                 case AttemptEnd.Failed: failure = "the game failed: " + result.Error; break;
             }
             if (failure != null) break;
-            failure = search.AfterDeath(result.FramesOfPlay, result.End);
+            failure = search.AfterDeath(result.LostAt, result.End);
             if (failure != null) break;
             leaning = search.Leaning();
         }
