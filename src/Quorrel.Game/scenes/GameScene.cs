@@ -101,24 +101,12 @@ public static partial class GameScene
         // Behind the barrier: a ball held against a fixed piece is squeezed through the barrier and left behind the
         // view, where no side zone can reach it. It drops into this zone instead, and the round ends once the view
         // has moved on past it, as at the sides.
-        var behind = SceneObject.Create("Border Behind", barrier.transform, new Vector3(0, -(BarrierDepth + BehindDepth) / 2, 0));
-        behind.layer = GameLayers.PlayerZone;
-        var behindTrigger = behind.AddComponent<BoxCollider>();
-        behindTrigger.isTrigger = true;
-        behindTrigger.size = new Vector3(2 * FieldHalfWidth + 2, BehindDepth, 3f);
-        behind.AddComponent<BorderTrigger>();
+        BorderZone(barrier, "Border Behind", new Vector3(0, -(BarrierDepth + BehindDepth) / 2, 0), new Vector3(2 * FieldHalfWidth + 2, BehindDepth, 3f));
 
         // Beside the field and below its top: the ball that rolls off a side drops into one.
         float depth = FloorTop - RigStart.Z;
         foreach (var (name, side) in new[] { ("Border Left", -1f), ("Border Right", 1f) })
-        {
-            var zone = SceneObject.Create(name, rig.transform, new Vector3(side * (FieldHalfWidth + 1.5f), 12.5f, depth + 1.65f));
-            zone.layer = GameLayers.PlayerZone;
-            var trigger = zone.AddComponent<BoxCollider>();
-            trigger.isTrigger = true;
-            trigger.size = new Vector3(3f, 35f, 2.7f);
-            zone.AddComponent<BorderTrigger>();
-        }
+            BorderZone(rig, name, new Vector3(side * (FieldHalfWidth + 1.5f), 12.5f, depth + 1.65f), new Vector3(3f, 35f, 2.7f));
 
         gameManager.endLevelStar0 = Celebration(rig, "End Level Star 0", new Vector3(-1.8f, 12.5f, depth - 2f), new Color(1f, 0.84f, 0.3f));
         gameManager.endLevelStar1 = Celebration(rig, "End Level Star 1", new Vector3(1.8f, 12.5f, depth - 2f), GameMaterials.Warm);
@@ -128,6 +116,17 @@ public static partial class GameScene
         controller.mainCam = camera;
         controller.bottomLimit = barrier.transform;
         return controller;
+    }
+
+    /// <summary>A trigger box that only the ball sets off: entering it stops the steering, leaving it ends the round.</summary>
+    private static void BorderZone(SceneObject parent, string name, Vector3 position, Vector3 size)
+    {
+        var zone = SceneObject.Create(name, parent.transform, position);
+        zone.layer = GameLayers.PlayerZone;
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = size;
+        zone.AddComponent<BorderTrigger>();
     }
 
     private static ParticleSystem Celebration(SceneObject rig, string name, Vector3 position, Color color)
