@@ -29,7 +29,8 @@ public sealed class BenchCommand : Command
         Add(new RenderBenchCommand());
         Add(LevelBench.Command());
         Add(new RoundBenchCommand());
-        SetAction(result => Bench.Run(result.GetValue(_objects), result.GetValue(_bodies), result.GetValue(_frames), result.GetValue(_steps), result.Output()));
+        Add(AllBench.Command());
+        SetAction(result => Bench.Run(result.GetValue(_objects), result.GetValue(_bodies), result.GetValue(_frames), result.GetValue(_steps), result.Output(), new GoalSheet()));
     }
 }
 
@@ -40,11 +41,11 @@ public sealed class BenchCommand : Command
 /// </summary>
 public static class Bench
 {
-    public static int Run(int objects, int bodies, int frames, int steps, TextWriter output)
+    public static int Run(int objects, int bodies, int frames, int steps, TextWriter output, GoalSheet sheet)
     {
         output.WriteLine($"Quorrel bench: {objects} updating objects over {frames} frames; {bodies} bodies over {steps} steps of 0.02 s");
-        UpdateBench(objects, frames, output);
-        PhysicsBench(bodies, steps, output);
+        UpdateBench(objects, frames, output, sheet);
+        PhysicsBench(bodies, steps, output, sheet);
         return 0;
     }
 
@@ -54,7 +55,7 @@ public static class Bench
         protected override void Update() => angle += Time.deltaTime;
     }
 
-    private static void UpdateBench(int count, int frames, TextWriter output)
+    private static void UpdateBench(int count, int frames, TextWriter output, GoalSheet sheet)
     {
         using var engine = new Runtime(new RuntimeOptions { LogToStandardError = false });
         var spinners = new List<Spinner>(count);
@@ -82,11 +83,13 @@ public static class Bench
             engineTimes[f] = Statistics.Milliseconds(t0, t1);
             bareTimes[f] = Statistics.Milliseconds(t1, t2);
         }
-        output.WriteLine($"frame with {count} updates:     median {Statistics.Median(engineTimes):F4} ms  mean {engineTimes.Average():F4} ms  (target: under 0.5 ms)");
+        output.WriteLine($"frame with {count} updates:     median {Statistics.Median(engineTimes):F4} ms  mean {engineTimes.Average():F4} ms");
         output.WriteLine($"  baseline, direct loop:      median {Statistics.Median(bareTimes):F4} ms  mean {bareTimes.Average():F4} ms");
+        sheet.Report(new Goal("engine", $"frame of {count} updates, median", Statistics.Median(engineTimes), BenchGoals.UpdateFrameMs, "ms",
+            $"direct loop {Statistics.Median(bareTimes):F4} ms"), output, 26);
     }
 
-    private static void PhysicsBench(int count, int steps, TextWriter output)
+    private static void PhysicsBench(int count, int steps, TextWriter output, GoalSheet sheet)
     {
         const float dt = 0.02f;
         using var engine = new Runtime(new RuntimeOptions { LogToStandardError = false });
@@ -157,10 +160,12 @@ public static class Bench
             double a = ours[r].Average(), b = theirs[r].Average();
             output.WriteLine($"{label,-28} ours {a:F4} ms  bare Jitter2 {b:F4} ms  ratio {a / b:F2}  (median ratio {Statistics.Median(ours[r]) / Statistics.Median(theirs[r]):F2})");
         }
-        output.WriteLine($"physics step, {count} bodies (target ratio: within 1.2):");
+        output.WriteLine($"physics step, {count} bodies:");
         Line($"  steps 1-{split} (falling, colliding)", 0..split);
         Line($"  steps {split + 1}-{steps} (resting)", split..);
         Line("  all steps", ..);
+        sheet.Report(new Goal("engine", $"physics step of {count} bodies, ours / bare", ours.Average() / theirs.Average(), BenchGoals.PhysicsRatio, "ratio",
+            $"bare Jitter2 {theirs.Average():F4} ms a step"), output, 26);
         bare.Dispose();
     }
 }

@@ -21,6 +21,8 @@ public sealed record Goal(string Bench, string Figure, double Value, double Limi
     {
         "x" => string.Create(CultureInfo.InvariantCulture, $"{value:F1}x"),
         "ms" => string.Create(CultureInfo.InvariantCulture, $"{value:F3} ms"),
+        // A ratio of ours to a baseline's.
+        "ratio" => string.Create(CultureInfo.InvariantCulture, $"{value:F2}"),
         _ => string.Create(CultureInfo.InvariantCulture, $"{value:F1} {unit}"),
     };
 }
@@ -42,6 +44,12 @@ public static class BenchGoals
     public const double HeadlessMultiple = 150;
     /// <summary>A cold start of the window to its first presented frame.</summary>
     public const double WindowColdStartMs = 250;
+    /// <summary>`bench`: the engine's frame of 2,000 updating components, median.</summary>
+    public const double UpdateFrameMs = 0.5;
+    /// <summary>`bench`: our physics step over bare Jitter2 stepping the same bodies.</summary>
+    public const double PhysicsRatio = 1.2;
+    /// <summary>`bench render`: the 99th percentile frame, and ours over bare Raylib drawing the same meshes.</summary>
+    public const double RenderP99Ms = 1000.0 / 60, RenderRatio = 1.3;
 }
 
 /// <summary>

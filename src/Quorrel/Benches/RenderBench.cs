@@ -43,7 +43,7 @@ public sealed class RenderBenchCommand : Command, IVerb<RenderBenchOptions>
         Add(_objects);
         Add(_noMsaa);
         Add(_screenshot);
-        SetAction(result => RenderBench.Run(Read(result), result.Output(), result.Error()));
+        SetAction(result => RenderBench.Run(Read(result), result.Output(), result.Error(), new GoalSheet()));
     }
 
     public RenderBenchOptions Read(ParseResult result) => new()
@@ -64,7 +64,7 @@ public static class RenderBench
 {
     private const int Width = 540, Height = 960, WarmUp = 30;
 
-    public static int Run(RenderBenchOptions options, TextWriter output, TextWriter error)
+    public static int Run(RenderBenchOptions options, TextWriter output, TextWriter error, GoalSheet sheet)
     {
         using var engine = new Runtime(new RuntimeOptions { LogToStandardError = false, ScreenWidth = Width, ScreenHeight = Height });
         var window = DesktopWindow.Open(new WindowSettings { Width = Width, Height = Height, Resizable = false, Antialiasing = options.Antialiasing }, engine.log, out string? why);
@@ -124,8 +124,11 @@ public static class RenderBench
             double m1 = Statistics.Median(ours), p1 = Statistics.P99(ours), m2 = Statistics.Median(theirs), p2 = Statistics.P99(theirs);
             output.WriteLine($"  ours (engine frame + renderer): median {m1:F3} ms  p99 {p1:F3} ms  ({stats.draws} meshes in {stats.batches} draw calls)");
             output.WriteLine($"  bare Raylib (DrawMesh each):    median {m2:F3} ms  p99 {p2:F3} ms  ({options.Objects} draw calls)");
-            output.WriteLine($"  ratio ours / bare:              median {m1 / m2:F2}  p99 {p1 / p2:F2}  (targets: p99 under 16.7 ms, within 1.3)");
+            output.WriteLine($"  ratio ours / bare:              median {m1 / m2:F2}  p99 {p1 / p2:F2}");
             output.WriteLine($"  {panel}");
+            string baseline = $"bare Raylib, median {m2:F3} ms, p99 {p2:F3} ms";
+            sheet.Report(new Goal("render", "p99 frame", p1, BenchGoals.RenderP99Ms, "ms", baseline), output, 24);
+            sheet.Report(new Goal("render", "median frame, ours / bare", m1 / m2, BenchGoals.RenderRatio, "ratio", baseline), output, 24);
             return Program.ExitOk;
         }
         finally { window.Dispose(); }

@@ -20,6 +20,13 @@ public sealed record RoundBenchOptions
     public int? HeadlessFrames { get; init; }
     public bool Antialiasing { get; init; } = true;
     public string? ScreenshotFile { get; init; }
+    /// <summary>
+    /// Only the headless round, measured from its first frame with no warm-up round before it, as a fresh process
+    /// meets it; the window part and the baselines are left out.
+    /// </summary>
+    public bool Cold { get; init; }
+    /// <summary>Without a fresh process for the cold headless figure (it needs this program started again).</summary>
+    public bool NoFresh { get; init; }
 
     /// <summary>Reads `bench round` options; throws <see cref="UsageException"/> with a one-line message.</summary>
     public static RoundBenchOptions Parse(IReadOnlyList<string> args) => CommandLine.Read<RoundBenchOptions>(["bench", "round", .. args]);
@@ -37,6 +44,9 @@ public sealed class RoundBenchCommand : Command, IVerb<RoundBenchOptions>
         "the level file to play, as the level order names it (704, or _704 as the file is named; default: the heaviest level of the level order)", null, LevelName);
     private readonly Option<bool> _noMsaa = OptionKinds.Flag("--no-msaa", "draw without the four samples per pixel that the game's window asks for");
     private readonly Option<string?> _screenshot = OptionKinds.File("--screenshot", "save a frame of the round as a PNG");
+    private readonly Option<bool> _cold = OptionKinds.Flag("--cold",
+        "only the headless round, from its first frame and without a warm-up round, as a fresh process meets it");
+    private readonly Option<bool> _noFresh = OptionKinds.Flag("--no-fresh", "skip the headless round in a fresh process");
 
     public RoundBenchCommand() : base("round",
         "a round played in the game scene by a player who sweeps the pointer and never stops: frame times in the window beside a frame "
@@ -47,7 +57,9 @@ public sealed class RoundBenchCommand : Command, IVerb<RoundBenchOptions>
         Add(_level);
         Add(_noMsaa);
         Add(_screenshot);
-        SetAction(result => RoundBench.Run(Read(result), result.Output(), result.Error()));
+        Add(_cold);
+        Add(_noFresh);
+        SetAction(result => RoundBench.Run(Read(result), result.Output(), result.Error(), new GoalSheet()));
     }
 
     public RoundBenchOptions Read(ParseResult result) => new()
@@ -57,6 +69,8 @@ public sealed class RoundBenchCommand : Command, IVerb<RoundBenchOptions>
         Level = result.GetValue(_level),
         Antialiasing = !result.GetValue(_noMsaa),
         ScreenshotFile = result.GetValue(_screenshot),
+        Cold = result.GetValue(_cold),
+        NoFresh = result.GetValue(_noFresh),
     };
 
     /// <summary>"704", or "_704" as the file is named: a name the level order can hold as one entry.</summary>
@@ -84,12 +98,17 @@ public static class RoundBench
     public const float FrameTime = 1f / 60f;
     /// <summary>Wall time of play that the headless run aims for when no frame count is given.</summary>
     public const double HeadlessSeconds = 2.0;
-    public const double TargetMultiple = 50;
+    /// <summary>Frames of play of the cold headless round in a fresh process.</summary>
+    public const int FreshFrames = 15_000;
+    /// <summary>The line a cold run ends with, for the parent that started it: "cold headless round: 87.31x".</summary>
+    public const string ColdLine = "cold headless round: ";
     /// <summary>The levels that the heaviest is picked from: every file of the level order, once.</summary>
     public static string[] OrderLevels =>
         [.. SaveLoadManager.DefaultLevelOrder.Split(',').Select(e => e.Trim()).Where(e => e.Length > 0).Distinct()];
 
-    public static int Run(RoundBenchOptions options, TextWriter output, TextWriter error)
+    public static int Run(RoundBenchOptions options, TextWriter output, TextWriter error) => Run(options, output, error, new GoalSheet());
+
+    public static int Run(RoundBenchOptions options, TextWriter output, TextWriter error, GoalSheet sheet)
     {
         var store = new ResourceStore(ResourceStore.DefaultRoot);
         var level = options.Level ?? PickHeaviest(store, output);
@@ -105,12 +124,20 @@ public static class RoundBench
         }
         int place = LevelSession.PlaceInOrder(level);
         output.WriteLine($"Quorrel bench round: level {level}, played as level {place} (its place in the level order), {Width}x{Height}");
+        string bench = $"round {level}";
 
         try
         {
-            bool windowRan = WindowPart(options, level, place, output, error);
-            HeadlessPart(options, level, place, output);
-            return windowRan ? Program.ExitOk : Program.ExitFailed;
+            if (options.Cold)
+            {
+                var (multiple, frames) = ColdPart(options.HeadlessFrames ?? FreshFrames, level, place);
+                output.WriteLine($"{ColdLine}{multiple.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)}x in the first {frames} frames of play");
+                return Program.ExitOk;
+            }
+            bool windowRan = WindowPart(options, level, place, output, error, sheet, bench);
+            HeadlessPart(options, level, place, output, sheet, bench);
+            bool freshRan = options.NoFresh || FreshPart(options, level, output, error, sheet, bench);
+            return windowRan && freshRan ? Program.ExitOk : Program.ExitFailed;
         }
         catch (InvalidOperationException e)
         {
@@ -162,7 +189,7 @@ public static class RoundBench
         return engine;
     }
 
-    private static bool WindowPart(RoundBenchOptions options, string level, int place, TextWriter output, TextWriter error)
+    private static bool WindowPart(RoundBenchOptions options, string level, int place, TextWriter output, TextWriter error, GoalSheet sheet, string bench)
     {
         DesktopWindow? window = null;
         string? why = null;
@@ -253,10 +280,15 @@ public static class RoundBench
 
             var stats = renderer.lastFrame;
             output.WriteLine($"window, {(options.Antialiasing ? "4x MSAA" : "no MSAA")}, no frame cap, each frame advancing the game 1/60 s; {counted} frames of play after {WarmUp} warm-up, alternating with the baseline frame:");
-            output.WriteLine($"  round frame (input, update, physics, draw, present): {Statistics.MedianAndP99(frame)}  (target: p99 under 16.7 ms)");
+            output.WriteLine($"  round frame (input, update, physics, draw, present): {Statistics.MedianAndP99(frame)}");
             output.WriteLine($"    of it, issuing the draws:                         {Statistics.MedianAndP99(draw)}  ({stats.draws} meshes in {stats.batches} draw calls, last frame)");
             output.WriteLine($"    of it, present (a software GPU renders here):     {Statistics.MedianAndP99(present)}");
             output.WriteLine($"  baseline, the same window cleared and presented:     {Statistics.MedianAndP99(bare)}");
+            double bareMedian = Statistics.Median(bare);
+            string baseline = $"clear and present, median {bareMedian:F3} ms, p99 {Statistics.P99(bare):F3} ms";
+            sheet.Report(new Goal(bench, "window, p99 frame", Statistics.P99(frame), BenchGoals.RoundWindowP99Ms, "ms", baseline), output, 32);
+            sheet.Report(new Goal(bench, "window, median over the baseline", Statistics.Median(frame) - bareMedian,
+                BenchGoals.RoundWindowMedianAboveBareMs, "ms", baseline), output, 32);
             output.WriteLine($"  {driver.Summary()}");
             if (options.ScreenshotFile is { } shot) output.WriteLine($"  screenshot of the round: {Path.GetFullPath(shot)}");
             return true;
@@ -268,32 +300,37 @@ public static class RoundBench
         }
     }
 
-    private static void HeadlessPart(RoundBenchOptions options, string level, int place, TextWriter output)
+    /// <summary>What a headless round measured: frame times of play, the game and physics time they held, garbage.</summary>
+    private sealed record Measured(double[] times, double game, double physicsMs, long allocated, int[] collections, string summary)
     {
-        using (var warm = NewGame(level, place))
-        {
-            // A round played a little first, so the measured one does not pay for first calls.
-            var warmDriver = new RoundDriver(warm);
-            for (int i = 0; i < 4 * WarmUp && warmDriver.framesOfPlay < 2 * WarmUp; i++) Step(warm, warmDriver);
-        }
+        public double wall => times.Sum();
+        public double multiple => game / (wall / 1000);
+    }
 
+    /// <summary>
+    /// A fresh game on the level, played headless until <paramref name="target"/> frames of play are measured (or,
+    /// without one, about <see cref="HeadlessSeconds"/> of wall time); the first <paramref name="skip"/> frames of
+    /// play are left out.
+    /// </summary>
+    private static Measured MeasureHeadless(string level, int place, int? target, int skip)
+    {
         var engine = NewGame(level, place);
         var driver = new RoundDriver(engine);
         var times = new List<double>();
         double game = 0, wall = 0, physics = 0;
         long frames = 0, allocated = 0;
         int[] collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
-        int target = options.HeadlessFrames ?? int.MaxValue;
-        long limit = 20L * Math.Min(target, 1_000_000) + 3600;
+        int wanted = target ?? int.MaxValue;
+        long limit = 20L * Math.Min(wanted, 1_000_000) + 3600;
         try
         {
-            for (; times.Count < target && (options.HeadlessFrames != null || wall < HeadlessSeconds * 1000) && frames < limit; frames++)
+            for (; times.Count < wanted && (target != null || wall < HeadlessSeconds * 1000) && frames < limit; frames++)
             {
                 double before = engine.clock.time;
                 var stepped = engine.physics.stepTime;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 var (ms, running) = Step(engine, driver);
-                if (!running || driver.framesOfPlay <= WarmUp) continue;
+                if (!running || driver.framesOfPlay <= skip) continue;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
                 physics += (engine.physics.stepTime - stepped).TotalMilliseconds;
                 times.Add(ms);
@@ -306,13 +343,82 @@ public static class RoundBench
 
         // As in the window part, a run without a measured frame of play has no figures to print.
         if (times.Count == 0) throw new InvalidOperationException($"no frame of play was measured headless in {frames} frames");
-        var t = times.ToArray();
-        double multiple = game / (wall / 1000);
-        output.WriteLine($"headless, fixed 1/60 s frames, screen {Width}x{Height}: {t.Length} frames of play ({game:F1} game s) in {wall / 1000:F2} s of wall time:");
-        output.WriteLine($"  round:                        {multiple,7:F1}x real time  ({Statistics.MedianAndP99(t)} a frame; target: at least {TargetMultiple:F0}x)");
+        return new Measured(times.ToArray(), game, physics, allocated, collections, driver.Summary());
+    }
+
+    /// <summary>The cold round of a fresh process: its multiple of real time and the frames of play it measured.</summary>
+    private static (double multiple, int frames) ColdPart(int frames, string level, int place)
+    {
+        var m = MeasureHeadless(level, place, frames, skip: 0);
+        return (m.multiple, m.times.Length);
+    }
+
+    /// <summary>
+    /// The cold headless round in a fresh process of this program (`bench round --cold`), which meets the round as a
+    /// player's launch does: every method compiled for the first time while it plays.
+    /// </summary>
+    private static bool FreshPart(RoundBenchOptions options, string level, TextWriter output, TextWriter error, GoalSheet sheet, string bench)
+    {
+        int frames = options.HeadlessFrames ?? FreshFrames;
+        var (program, leading) = SelfProcess.Command();
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in leading.Concat(["bench", "round", "--cold", "--level", level, "--headless-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            start.ArgumentList.Add(a);
+        string text, errors;
+        int code;
+        try
+        {
+            using var child = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
+            var read = child.StandardError.ReadToEndAsync();
+            text = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            errors = read.Result;
+            code = child.ExitCode;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            error.WriteLine($"quorrel: bench round: the fresh process for the cold round did not start: {e.Message}");
+            return false;
+        }
+        double? multiple = ReadColdLine(text);
+        if (code != 0 || multiple == null)
+        {
+            error.WriteLine($"quorrel: bench round: the fresh process for the cold round ended with exit code {code}: {errors.Trim()}");
+            return false;
+        }
+        output.WriteLine($"headless in a fresh process, no warm-up, the first {frames} frames of play:");
+        sheet.Report(new Goal(bench, "headless, fresh process", multiple.Value, BenchGoals.HeadlessMultiple, "x", AtLeast: true), output, 32);
+        return true;
+    }
+
+    /// <summary>The multiple on the last line that a cold run printed, or null when it printed none.</summary>
+    public static double? ReadColdLine(string text)
+    {
+        var line = text.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith(ColdLine, StringComparison.Ordinal));
+        if (line == null) return null;
+        var word = line[ColdLine.Length..].Split(' ')[0].TrimEnd('x');
+        return double.TryParse(word, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double d) && double.IsFinite(d) ? d : null;
+    }
+
+    private static void HeadlessPart(RoundBenchOptions options, string level, int place, TextWriter output, GoalSheet sheet, string bench)
+    {
+        using (var warm = NewGame(level, place))
+        {
+            // A round played a little first, so the measured one does not pay for first calls.
+            var warmDriver = new RoundDriver(warm);
+            for (int i = 0; i < 4 * WarmUp && warmDriver.framesOfPlay < 2 * WarmUp; i++) Step(warm, warmDriver);
+        }
+
+        var m = MeasureHeadless(level, place, options.HeadlessFrames, WarmUp);
+        var t = m.times;
+        double game = m.game, wall = m.wall, physics = m.physicsMs, multiple = m.multiple;
+        long allocated = m.allocated;
+        var collections = m.collections;
+        output.WriteLine($"headless, fixed 1/60 s frames, screen {Width}x{Height}: {t.Length} frames of play ({game:F1} game s) in {wall / 1000:F2} s of wall time, after a warm-up round:");
+        output.WriteLine($"  round:                        {multiple,7:F1}x real time  ({Statistics.MedianAndP99(t)} a frame)");
         var (pilot, pilotGame, pilotEnd) = PilotPart(level, place);
         output.WriteLine($"  the autopilot playing it:     {pilotGame / (pilot.Sum() / 1000),7:F1}x real time  ({Statistics.MedianAndP99(pilot)} a frame, its planning included, "
-            + $"{pilot.Length} frames of play until {pilotEnd}; target: at least {TargetMultiple:F0}x)");
+            + $"{pilot.Length} frames of play until {pilotEnd})");
         output.WriteLine($"    physics steps {Share(physics, wall)} of that time; allocated {allocated / t.Length} bytes a frame; garbage collections over the run: {collections[0]} gen 0, {collections[1]} gen 1, {collections[2]} gen 2");
 
         int count = t.Length;
@@ -327,7 +433,9 @@ public static class RoundBench
         output.WriteLine($"  baseline, an empty scene:     {Multiple(empty),7:F1}x real time  ({Statistics.MedianAndP99(empty)} a frame)");
         var (idle, idlePhysics) = Baseline(count, () => NewGame(level, place));
         output.WriteLine($"  baseline, the level at Ready: {Multiple(idle),7:F1}x real time  ({Statistics.MedianAndP99(idle)} a frame, physics steps {Share(idlePhysics, idle.Sum())}; the ball waits, nothing is pressed)");
-        output.WriteLine($"  {driver.Summary()}");
+        output.WriteLine($"  {m.summary}");
+        sheet.Report(new Goal(bench, "headless, warm", multiple, BenchGoals.HeadlessMultiple, "x",
+            $"empty scene {Multiple(empty):F0}x, the level at Ready {Multiple(idle):F0}x", AtLeast: true), output, 32);
     }
 
     /// <summary>
