@@ -200,7 +200,11 @@ public static class StartupBench
             + (leading.Length > 0 ? " " + Path.GetFileName(leading[0]) : ""));
 
         var kinds = new List<Kind> { main, headless };
-        if (DisplayCheck.WhyNoDisplay() is { } why) output.WriteLine($"  no window cold start: {why}");
+        string? why;
+        using (NativeFaultGuard.Enter(library => error.WriteLine($"quorrel: bench startup: the display check failed inside {library} (the X display went away)")))
+        using (NativeFaultGuard.Native())
+            why = DisplayCheck.WhyNoDisplay();
+        if (why != null) output.WriteLine($"  no window cold start: {why}");
         else kinds.Add(window);
         kinds.Add(level);
 
