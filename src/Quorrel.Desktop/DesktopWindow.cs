@@ -55,8 +55,24 @@ public sealed class RaylibWindowSystem : IWindowSystem
 
     private RaylibWindowSystem() { }
 
-    public IDisposable GuardStart(EngineLog log) => NativeFaultGuard.Enter(library =>
-        log.Error($"No window: the window system failed inside {library} while the window opened (the X display went away); the program ends."));
+    private IDisposable? _watch;
+
+    public IDisposable GuardStart(EngineLog log)
+    {
+        var faults = NativeFaultGuard.Enter(library =>
+            log.Error($"No window: the window system failed inside {library} while the window opened (the X display went away); the program ends."));
+        var loss = DisplayLoss.Watch(() => log.Error("No window: the X display went away while the window opened; the program ends."));
+        return new Both(faults, loss);
+    }
+
+    private sealed class Both(IDisposable first, IDisposable second) : IDisposable
+    {
+        public void Dispose()
+        {
+            second.Dispose();
+            first.Dispose();
+        }
+    }
 
     public string? WhyNoDisplay()
     {
@@ -86,6 +102,7 @@ public sealed class RaylibWindowSystem : IWindowSystem
         // Escape belongs to the game (it is the back key); only the window's close button ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
+        _watch = DisplayLoss.Watch(() => log.Error("The X display went away: the window is gone and the program ends."));
         if (MouseButtonHook.Install() is { } why)
             log.Info($"The window reports mouse buttons once a frame: {why}; a click shorter than a frame may be missed.");
     }
@@ -94,6 +111,8 @@ public sealed class RaylibWindowSystem : IWindowSystem
     {
         MouseButtonHook.Remove();
         Raylib.CloseWindow();
+        _watch?.Dispose();
+        _watch = null;
         _started = false;
     }
 }
