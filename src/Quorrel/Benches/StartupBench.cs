@@ -214,7 +214,7 @@ public static class StartupBench
         {
             foreach (var kind in kinds.ToList())
             {
-                var (ms, marker, failure) = RunChild(program, leading, kind);
+                var (ms, marker, failure) = RunChild(program, leading, kind, work);
                 if (failure != null)
                 {
                     error.WriteLine($"quorrel: bench startup: the {kind.Name} child failed: {failure}");
@@ -259,7 +259,7 @@ public static class StartupBench
     /// One fresh process of the kind: the milliseconds from just before it starts to its marker line, the marker, and
     /// why it failed (no marker, an exit code other than 0, out of time), else null.
     /// </summary>
-    private static (double ms, StartupMarker? marker, string? failure) RunChild(string program, string[] leading, Kind kind)
+    private static (double ms, StartupMarker? marker, string? failure) RunChild(string program, string[] leading, Kind kind, string work)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -270,6 +270,9 @@ public static class StartupBench
         };
         foreach (var a in leading.Concat(kind.Args)) start.ArgumentList.Add(a);
         start.Environment[StartupProbe.Variable] = kind.Mode;
+        // The children's events and settings files stay with the bench, away from the player's.
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(work, "state");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(work, "config");
 
         using var process = new Process { StartInfo = start };
         long t0 = Stopwatch.GetTimestamp();
