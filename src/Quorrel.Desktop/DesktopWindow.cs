@@ -21,6 +21,12 @@ public sealed record WindowSettings
 /// </summary>
 public interface IWindowSystem
 {
+    /// <summary>
+    /// Holds from the display check until the start has been asked whether it is ready: a fault in the native
+    /// window libraries meanwhile is one line in the log and exit code 1, not a crash (<see cref="NativeFaultGuard"/>).
+    /// </summary>
+    IDisposable GuardStart(EngineLog log);
+
     /// <summary>Why no window can open, or null when one may be tried.</summary>
     string? WhyNoDisplay();
 
@@ -49,9 +55,30 @@ public sealed class RaylibWindowSystem : IWindowSystem
 
     private RaylibWindowSystem() { }
 
-    public string? WhyNoDisplay() => _started
-        ? "the window library failed to start earlier in this run"
-        : DisplayCheck.WhyNoDisplay();
+    private IDisposable? _watch;
+
+    public IDisposable GuardStart(EngineLog log)
+    {
+        var faults = NativeFaultGuard.Enter(library =>
+            log.Error($"No window: the window system failed inside {library} while the window opened (the X display went away); the program ends."));
+        var loss = DisplayLoss.Watch(() => log.Error("No window: the X display went away while the window opened; the program ends."));
+        return new Both(faults, loss);
+    }
+
+    private sealed class Both(IDisposable first, IDisposable second) : IDisposable
+    {
+        public void Dispose()
+        {
+            second.Dispose();
+            first.Dispose();
+        }
+    }
+
+    public string? WhyNoDisplay()
+    {
+        if (_started) return "the window library failed to start earlier in this run";
+        using (NativeFaultGuard.Native()) return DisplayCheck.WhyNoDisplay();
+    }
 
     public void RouteLog(EngineLog? log) => RaylibLog.RouteTo(log);
 
@@ -65,7 +92,7 @@ public sealed class RaylibWindowSystem : IWindowSystem
         // Raylib sets up its GL state even when its window system has just failed to start (the display went
         // away after the check, or the X server was not ready yet): that must not run into null GL functions.
         GlStandIn.Load();
-        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        using (NativeFaultGuard.Native()) Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
     }
 
     public bool IsReady() => Raylib.IsWindowReady();
@@ -75,6 +102,7 @@ public sealed class RaylibWindowSystem : IWindowSystem
         // Escape belongs to the game (it is the back key); only the window's close button ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
+        _watch = DisplayLoss.Watch(() => log.Error("The X display went away: the window is gone and the program ends."));
         if (MouseButtonHook.Install() is { } why)
             log.Info($"The window reports mouse buttons once a frame: {why}; a click shorter than a frame may be missed.");
     }
@@ -83,6 +111,8 @@ public sealed class RaylibWindowSystem : IWindowSystem
     {
         MouseButtonHook.Remove();
         Raylib.CloseWindow();
+        _watch?.Dispose();
+        _watch = null;
         _started = false;
     }
 }
@@ -111,22 +141,25 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow? Open(WindowSettings settings, EngineLog log, IWindowSystem system, out string? failure)
     {
         if (_open) throw new InvalidOperationException("A window is open already.");
-        failure = system.WhyNoDisplay();
-        if (failure != null) return null;
-
-        system.RouteLog(log);
-        RaylibLog.Hold();
         IReadOnlyList<(TraceLogLevel level, string text)> said;
         bool ready = false;
-        try
+        using (system.GuardStart(log))
         {
-            system.Start(settings);
-            ready = system.IsReady();
-        }
-        finally
-        {
-            said = RaylibLog.Release();
-            if (ready) RaylibLog.Write(log, said);
+            failure = system.WhyNoDisplay();
+            if (failure != null) return null;
+
+            system.RouteLog(log);
+            RaylibLog.Hold();
+            try
+            {
+                system.Start(settings);
+                ready = system.IsReady();
+            }
+            finally
+            {
+                said = RaylibLog.Release();
+                if (ready) RaylibLog.Write(log, said);
+            }
         }
         if (!ready)
         {

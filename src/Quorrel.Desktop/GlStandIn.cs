@@ -40,6 +40,7 @@ internal static unsafe class GlStandIn
     {
         // The C calling conventions leave the arguments to the caller, so one function without any serves every
         // signature; it answers 0 (no object, no location, false).
+        using var managed = NativeFaultGuard.Managed();
         try
         {
             return (name != null ? new string(name) : null) switch

@@ -59,6 +59,7 @@ public static unsafe class RaylibLog
     private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
         // Nothing may escape into native code: an exception here would end the process.
+        using var managed = NativeFaultGuard.Managed();
         try
         {
             if (level < (int)TraceLogLevel.Warning || (_target == null && _held == null)) return;

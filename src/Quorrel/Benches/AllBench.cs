@@ -27,6 +27,7 @@ public static class AllBench
         Part("bench round --level " + StarterLevel, () => RoundBench.Run(new RoundBenchOptions { Level = StarterLevel }, output, error, sheet));
         Part("bench round", () => RoundBench.Run(new RoundBenchOptions(), output, error, sheet));
         Part("bench render", () => RenderBench.Run(new RenderBenchOptions(), output, error, sheet));
+        Part("bench startup", () => StartupBench.Run(new StartupBenchOptions(), output, error, sheet));
 
         output.WriteLine();
         output.WriteLine("Quorrel bench all: every goal");

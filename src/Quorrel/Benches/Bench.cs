@@ -29,6 +29,7 @@ public sealed class BenchCommand : Command
         Add(new RenderBenchCommand());
         Add(LevelBench.Command());
         Add(new RoundBenchCommand());
+        Add(new StartupBenchCommand());
         Add(AllBench.Command());
         SetAction(result => Bench.Run(result.GetValue(_objects), result.GetValue(_bodies), result.GetValue(_frames), result.GetValue(_steps), result.Output(), new GoalSheet()));
     }

@@ -14,7 +14,7 @@ public static class Program
     /// <summary>The command line or the input script cannot be used; nothing ran.</summary>
     public const int ExitUsage = 2;
 
-    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => StartupProbe.RunChild(Console.Out, Console.Error) ?? CommandLine.Run(args, Console.Out, Console.Error);
 
     /// <summary>Runs the command line, a verb or the game; returns the exit code.</summary>
     /// <param name="whyNoDisplay">Why no window can open, or null when one may be tried; by default the window system asks the display.</param>
@@ -145,11 +145,13 @@ public static class Program
                     $"Quorrel window: {options.WindowSize} (screen {engine.screen.width}x{engine.screen.height}), seed {options.Seed}, {frameText}, script {options.ScriptFile ?? "none"}, prefs {prefsFile}"));
             }
 
+            var firstFrame = StartupProbe.FirstFrameMarker();
             if (!Load(engine, scene, out var failed)) outcome = failed;
-            else if (runner == null) outcome = HeadlessRunner.Run(engine, frames ?? 0, input, realTime: options.Host == HostKind.Stdio);
+            else if (runner == null)
+                outcome = HeadlessRunner.Run(engine, frames ?? 0, input, realTime: options.Host == HostKind.Stdio, firstFrame == null ? null : () => firstFrame(false));
             else
             {
-                var result = runner.Run(frames, input, options.ScreenshotFile, error);
+                var result = runner.Run(frames, input, options.ScreenshotFile, error, firstFrame == null ? null : () => firstFrame(true));
                 outcome = result.Outcome;
                 screenshotFailed = result.ScreenshotFailed;
                 if (result.ClosedByUser) log.Info("The window was closed.");

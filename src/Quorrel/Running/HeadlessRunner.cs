@@ -22,9 +22,10 @@ public static class HeadlessRunner
     /// Runs that many frames, each one: forget the last frame's edges, apply this frame's input, run the frame.
     /// An exception that escapes the engine ends the run; it is logged and returned, not thrown. With
     /// <paramref name="realTime"/> each frame also waits for its moment on the clock, so that a host outside meets
-    /// the game at the pace of play; the frame time stays fixed.
+    /// the game at the pace of play; the frame time stays fixed. <paramref name="afterFirstFrame"/> hears when the first
+    /// frame has run.
     /// </summary>
-    public static RunOutcome Run(Runtime engine, int frames, FrameInput? input, bool realTime = false)
+    public static RunOutcome Run(Runtime engine, int frames, FrameInput? input, bool realTime = false, Action? afterFirstFrame = null)
     {
         int frame = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -40,6 +41,7 @@ public static class HeadlessRunner
                 engine.input.BeginFrame();
                 input?.Invoke(frame, engine.input);
                 engine.RunFrame(FrameTime);
+                if (frame == 0) afterFirstFrame?.Invoke();
                 if (engine.quitRequested) { frame++; break; }
             }
             return new RunOutcome(frame, null);

@@ -48,8 +48,9 @@ public sealed class WindowRunner : IDisposable
     /// Runs until the window is closed or <paramref name="frames"/> frames have run (no limit when null). The
     /// screenshot is taken of the last frame drawn; a run closed early draws the scene once more for it.
     /// An exception that escapes the engine ends the run; it is logged and returned, not thrown.
+    /// <paramref name="afterFirstPresent"/> hears when the first frame has been presented.
     /// </summary>
-    public Result Run(int? frames, FrameInput? script, string? screenshot, TextWriter error)
+    public Result Run(int? frames, FrameInput? script, string? screenshot, TextWriter error, Action? afterFirstPresent = null)
     {
         int frame = 0;
         bool closed = false, shotTaken = false, shotFailed = false;
@@ -76,6 +77,7 @@ public sealed class WindowRunner : IDisposable
                     shotFailed = !SaveScreenshot(screenshot, error);
                 }
                 _window.EndFrame();
+                if (frame == 0) afterFirstPresent?.Invoke();
                 audio.Update();
                 frame++;
                 if (_engine.quitRequested) { closed = true; break; }
