@@ -37,11 +37,13 @@ public sealed class PhysicsWorld : IDisposable
     private int _stamp;
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly HashSet<(ulong, ulong)> _touching = new();
-    private readonly List<(Collider a, Collider b, Vector3 velocityA, Vector3 velocityB)> _begun = new();
+    // Each event list has a spare that takes its place while the events of the step are sent.
+    private List<(Collider a, Collider b, Vector3 velocityA, Vector3 velocityB)> _begun = new(), _begunSent = new();
     private readonly Dictionary<Collider, HashSet<Collider>> _inside = new();
     private HashSet<Collider> _spare = new();
     private readonly HashSet<(Collider, Collider)> _ignored = new();
-    private readonly List<(Collider trigger, Collider other, bool enter)> _triggerEvents = new();
+    private List<(Collider trigger, Collider other, bool enter)> _triggerEvents = new(), _triggerEventsSent = new();
+    private readonly List<Collider> _dirtyList = new();
     private readonly List<IDynamicTreeProxy> _query = new();
     private readonly List<Collider2D> _colliders2D = new();
     private readonly HashSet<(Collider2D, Collider2D)> _inside2D = new();
@@ -361,7 +363,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var t = c.transform;
         var scale = t.lossyScale;
-        var core = c.BuildShape(scale);
+        var core = c is ConvexCollider convex ? SharedHull(convex.points, scale) : c.BuildShape(scale);
         var rb = c.FindRigidbody();
         if (rb != null && rb.body == null) return; // the body is not in the world (inactive); it re-marks its colliders
         var rot = t.rotation;
@@ -389,7 +391,8 @@ public sealed class PhysicsWorld : IDisposable
         {
             c.ownerBody = rb;
             rb.attached.Add(c);
-            rb.body!.AddShape(shape);
+            // The body's mass is set once below, from all its shapes, not once per shape added.
+            rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             RefreshOnly(rb.body, this);
             ApplyMaterial(rb.body, c.sharedMaterial);
             RefreshMass(rb);
@@ -401,7 +404,8 @@ public sealed class PhysicsWorld : IDisposable
             body.Tag = new BodyTag(null) { only = c };
             body.BeginCollide += _onBeginCollide;
             body.EndCollide += _onEndCollide;
-            body.AddShape(shape);
+            // A static body has no use for a mass.
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.Position = ToJ(t.position);
             body.Orientation = ToJQ(rot);
             body.MotionType = MotionType.Static;
@@ -410,6 +414,30 @@ public sealed class PhysicsWorld : IDisposable
             c.lastPosition = t.position;
             c.lastRotation = rot;
         }
+    }
+
+    // One hull of each point set and scale, kept with the points it was made from: a copy shares its support data and
+    // mass, worked out once. The set is the collider's own array; one changed in place is told apart by its points.
+    private readonly Dictionary<(Vector3[] points, Vector3 scale), (Vector3[] copy, PointCloudShape shape)> _hulls = new(HullKeys.Instance);
+    private const int MaxHulls = 4096;
+
+    private PointCloudShape SharedHull(Vector3[] points, Vector3 scale)
+    {
+        var key = (points, ConvexCollider.HullScale(scale));
+        if (_hulls.TryGetValue(key, out var kept) && kept.copy.AsSpan().SequenceEqual(points)) return kept.shape.Clone();
+        var made = ConvexCollider.Hull(points, scale);
+        if (_hulls.Count >= MaxHulls) _hulls.Clear();
+        _hulls[key] = ((Vector3[])points.Clone(), made);
+        return made.Clone();
+    }
+
+    private sealed class HullKeys : IEqualityComparer<(Vector3[] points, Vector3 scale)>
+    {
+        public static readonly HullKeys Instance = new();
+        public bool Equals((Vector3[] points, Vector3 scale) a, (Vector3[] points, Vector3 scale) b) =>
+            ReferenceEquals(a.points, b.points) && a.scale.Equals(b.scale);
+        public int GetHashCode((Vector3[] points, Vector3 scale) k) =>
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.points), k.scale);
     }
 
     private static bool IsIdentity(Vector3 offset, Quaternion r) =>
@@ -442,9 +470,10 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (_dirty.Count > 0)
         {
-            var list = _dirty.ToArray();
+            _dirtyList.Clear();
+            _dirtyList.AddRange(_dirty);
             _dirty.Clear();
-            foreach (var c in list)
+            foreach (var c in _dirtyList)
             {
                 Detach(c);
                 if (!c.isDestroyed && c.isActiveAndEnabled) Attach(c);
@@ -595,7 +624,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private void DetectTriggers()
     {
-        foreach (var trig in _triggers.ToArray())
+        // Nothing here changes the list of triggers: no callback runs before the events are sent.
+        foreach (var trig in _triggers)
         {
             if (trig.shape == null) continue;
             var now = _spare;
@@ -650,33 +680,37 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Dispatch()
     {
-        var begun = _begun.ToArray();
-        _begun.Clear();
+        var begun = _begun;
+        (_begun, _begunSent) = (_begunSent, begun);
         foreach (var (a, b, va, vb) in begun)
         {
             SendCollision(a, b, vb - va);
             SendCollision(b, a, va - vb);
         }
-        var events = _triggerEvents.ToArray();
-        _triggerEvents.Clear();
+        begun.Clear();
+        var events = _triggerEvents;
+        (_triggerEvents, _triggerEventsSent) = (_triggerEventsSent, events);
         foreach (var (trig, other, enter) in events)
         {
             SendTrigger(trig, other, enter);
             SendTrigger(other, trig, enter);
         }
+        events.Clear();
     }
 
     private void SendCollision(Collider self, Collider other, Vector3 rel)
     {
         if (self.isDestroyed) return;
+        var receivers = Receivers(self, Hears.Collision);
+        if (receivers.Count == 0) return;
         var c = new Collision(other, rel);
-        foreach (var b in Receivers(self)) _engine.Call(b, "OnCollisionEnter", () => b.OnCollisionEnter(c));
+        foreach (var b in receivers) _engine.Call(b, "OnCollisionEnter", () => b.OnCollisionEnter(c));
     }
 
     private void SendTrigger(Collider self, Collider other, bool enter)
     {
         if (self.isDestroyed) return;
-        foreach (var b in Receivers(self))
+        foreach (var b in Receivers(self, enter ? Hears.TriggerEnter : Hears.TriggerExit))
             _engine.Call(b, enter ? "OnTriggerEnter" : "OnTriggerExit", () => { if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other); });
     }
 
@@ -688,20 +722,44 @@ public sealed class PhysicsWorld : IDisposable
                 _engine.Call(b, "OnTriggerEnter2D", () => b.OnTriggerEnter2D(other));
     }
 
-    /// <summary>Behaviours that hear about a collider's contacts: those on its object and on its rigid body's object.</summary>
-    private static List<Behaviour> Receivers(Collider c)
-    {
-        var list = new List<Behaviour>();
-        Add(c.gameObject);
-        var rbObject = c.ownerBody?.gameObject;
-        if (rbObject != null && rbObject != c.gameObject) Add(rbObject);
-        return list;
+    [Flags]
+    private enum Hears { None = 0, Collision = 1, TriggerEnter = 2, TriggerExit = 4 }
 
-        void Add(SceneObject o)
+    // Which contact callbacks a kind of behaviour has its own body for: calling the empty ones would only cost time,
+    // and a level start meets thousands of contacts at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hears> HearsOf = new();
+
+    private static Hears HearsFor(Type t) => HearsOf.GetOrAdd(t, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Own(string name, Type arg) => t.GetMethod(name, flags, [arg])?.DeclaringType != typeof(Behaviour);
+        return (Own(nameof(Behaviour.OnCollisionEnter), typeof(Collision)) ? Hears.Collision : Hears.None)
+            | (Own(nameof(Behaviour.OnTriggerEnter), typeof(Collider)) ? Hears.TriggerEnter : Hears.None)
+            | (Own(nameof(Behaviour.OnTriggerExit), typeof(Collider)) ? Hears.TriggerExit : Hears.None);
+    });
+
+    private readonly List<Behaviour> _receivers = new();
+
+    /// <summary>
+    /// Behaviours that hear about a collider's contacts: those on its object and on its rigid body's object that have
+    /// the callback. The list is reused: it is read before any callback can ask for it again.
+    /// </summary>
+    private List<Behaviour> Receivers(Collider c, Hears what)
+    {
+        var list = _receivers;
+        list.Clear();
+        Add(list, c.gameObject, what);
+        var rbObject = c.ownerBody?.gameObject;
+        if (rbObject != null && rbObject != c.gameObject) Add(list, rbObject, what);
+        if (list.Count == 0) return list;
+        // A copy for the callbacks, which may reach this method again.
+        return new List<Behaviour>(list);
+
+        static void Add(List<Behaviour> list, SceneObject o, Hears what)
         {
             if (o.isDestroyed || !o.activeInHierarchy) return;
             foreach (var comp in o.components)
-                if (comp is Behaviour b && b.awakened && !b.isDestroyed && comp is not Collider) list.Add(b);
+                if (comp is Behaviour b && b.awakened && !b.isDestroyed && comp is not Collider && (HearsFor(b.GetType()) & what) != 0) list.Add(b);
         }
     }
 
