@@ -74,11 +74,23 @@ public sealed class PhysicsWorld : IDisposable
     public int bodyCount => _bodies.Count;
 
     /// <summary>What a Jitter body stands for; <see cref="only"/> saves a lookup for the usual body of one collider.</summary>
-    private sealed class BodyTag(Rigidbody? rb)
+    private sealed class BodyTag(Rigidbody? rb, int serial)
     {
         public readonly Rigidbody? rb = rb;
         public Collider? only;
+        /// <summary>The trigger pass that comes after the body last moved, woke or changed its shapes.</summary>
+        public int changed = serial;
     }
+
+    // Counts the trigger passes; a body whose mark is older stood still, asleep or fixed, since the last one.
+    private int _triggerPass;
+
+    private void NoteChanged(JBody body)
+    {
+        if (body.Tag is BodyTag tag) tag.changed = _triggerPass;
+    }
+
+    private bool StoodStill(JBody body) => !body.IsActive && body.Tag is BodyTag tag && tag.changed != _triggerPass;
 
     private Collider? ColliderOf(RigidBodyShape s) =>
         s.RigidBody.Tag is BodyTag { only: { } c } ? c : _byShape.GetValueOrDefault(s.ShapeId);
@@ -119,7 +131,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (rb.body != null) return;
         var body = _world.CreateRigidBody();
-        body.Tag = new BodyTag(rb);
+        body.Tag = new BodyTag(rb, _triggerPass);
         body.Damping = (0, 0);
         body.BeginCollide += _onBeginCollide;
         body.EndCollide += _onEndCollide;
@@ -318,6 +330,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.lastRotation = t.rotation;
         rb.body.Position = ToJ(rb.lastPosition);
         rb.body.Orientation = ToJQ(rb.lastRotation);
+        NoteChanged(rb.body);
     }
 
     private void Detach(Collider c, bool bodyLeaves = false)
@@ -334,6 +347,7 @@ public sealed class PhysicsWorld : IDisposable
         else if (!bodyLeaves && c.ownerBody?.body is { } body && body.Shapes.Contains(c.shape))
         {
             body.RemoveShape(c.shape);
+            NoteChanged(body);
             RefreshOnly(body, this);
             RefreshMass(c.ownerBody);
         }
@@ -393,6 +407,7 @@ public sealed class PhysicsWorld : IDisposable
             rb.attached.Add(c);
             // The body's mass is set once below, from all its shapes, not once per shape added.
             rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            NoteChanged(rb.body);
             RefreshOnly(rb.body, this);
             ApplyMaterial(rb.body, c.sharedMaterial);
             RefreshMass(rb);
@@ -401,7 +416,7 @@ public sealed class PhysicsWorld : IDisposable
         else
         {
             var body = _world.CreateRigidBody();
-            body.Tag = new BodyTag(null) { only = c };
+            body.Tag = new BodyTag(null, _triggerPass) { only = c };
             body.BeginCollide += _onBeginCollide;
             body.EndCollide += _onEndCollide;
             // A static body has no use for a mass.
@@ -492,6 +507,7 @@ public sealed class PhysicsWorld : IDisposable
             if (p == c.lastPosition && r == c.lastRotation) return;
             c.staticBody.Position = ToJ(p);
             c.staticBody.Orientation = ToJQ(r);
+            NoteChanged(c.staticBody);
             c.lastPosition = p; c.lastRotation = r;
         }
         else if (c.ownerBody != null && c.ownerBody.gameObject != c.gameObject && ChildMoved(c)) _dirty.Add(c);
@@ -507,7 +523,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     // A transform moved by hand teleports its body.
-    private static void CheckBody(Rigidbody rb)
+    private void CheckBody(Rigidbody rb)
     {
         if (rb.body == null) return;
         var t = rb.transform;
@@ -515,6 +531,7 @@ public sealed class PhysicsWorld : IDisposable
         if (p == rb.lastPosition && r == rb.lastRotation) return;
         rb.body.Position = ToJ(p);
         rb.body.Orientation = ToJQ(r);
+        NoteChanged(rb.body);
         rb.lastPosition = p; rb.lastRotation = r;
         rb.body.SetActivationState(true);
     }
@@ -548,7 +565,10 @@ public sealed class PhysicsWorld : IDisposable
         _stamp++;
         _awake.Clear();
         foreach (var body in _world.RigidBodies.Active)
+        {
+            NoteChanged(body);
             if (body.Tag is BodyTag { rb: { } rb }) { PreStep(rb, dt); rb.stamp = _stamp; _awake.Add(rb); }
+        }
         _world.Step(dt, false);
         _writingBack = true;
         try
@@ -556,7 +576,10 @@ public sealed class PhysicsWorld : IDisposable
             // Bodies that fell asleep in this step still get their last pose; bodies woken in it are written too.
             foreach (var rb in _awake) PostStep(rb);
             foreach (var body in _world.RigidBodies.Active)
+            {
+                NoteChanged(body);
                 if (body.Tag is BodyTag { rb: { } rb } && rb.stamp != _stamp) PostStep(rb);
+            }
         }
         finally { _writingBack = false; }
         DetectTriggers();
@@ -636,15 +659,21 @@ public sealed class PhysicsWorld : IDisposable
             _world.DynamicTree.Query(_query, in box);
             var tb = ts.RigidBody;
             var tPos = tb.Position; var tRot = tb.Orientation;
+            _inside.TryGetValue(trig, out var before);
+            // A pair of which neither side moved, woke or changed since the last pass overlaps as it did then: a
+            // level at rest inside the border zones costs no overlap tests.
+            bool trigStill = before != null && StoodStill(tb);
             foreach (var proxy in _query)
             {
                 if (proxy is not RigidBodyShape s || ReferenceEquals(s, ts) || !_byShape.TryGetValue(s.ShapeId, out var other)) continue;
                 if (other.isTrigger || ReferenceEquals(s.RigidBody, tb) || !Accept(trig, other)) continue;
                 var ob = s.RigidBody;
                 var oPos = ob.Position; var oRot = ob.Orientation;
-                if (NarrowPhase.Overlap(in ts, in s, in tRot, in oRot, in tPos, in oPos)) now.Add(other);
+                bool overlap = trigStill && StoodStill(ob)
+                    ? before!.Contains(other)
+                    : NarrowPhase.Overlap(in ts, in s, in tRot, in oRot, in tPos, in oPos);
+                if (overlap) now.Add(other);
             }
-            _inside.TryGetValue(trig, out var before);
             foreach (var c in now)
                 if (before == null || !before.Contains(c)) _triggerEvents.Add((trig, c, true));
             if (before != null)
@@ -653,6 +682,7 @@ public sealed class PhysicsWorld : IDisposable
             _inside[trig] = now;
             _spare = before ?? new HashSet<Collider>();
         }
+        _triggerPass++;
     }
 
     private void Detect2D()
