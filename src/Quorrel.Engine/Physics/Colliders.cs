@@ -179,11 +179,22 @@ public sealed class ConvexCollider : Collider
     internal override (Vector3, Vector3) LocalBox() =>
         (center + _points.Aggregate(Vector3.Min), center + _points.Aggregate(Vector3.Max));
 
-    internal override RigidBodyShape BuildShape(Vector3 s)
+    internal override RigidBodyShape BuildShape(Vector3 s) => Hull(_points, s);
+
+    /// <summary>
+    /// The hull at a world scale, new. Its mass and inertia are worked out from the hull's surface, which costs far
+    /// more than the box of a box collider: the physics world keeps one of each and hands out copies.
+    /// </summary>
+    internal static PointCloudShape Hull(Vector3[] points, Vector3 s)
     {
-        var sc = new Vector3(Safe(s.X) * MathF.Sign(s.X == 0 ? 1 : s.X), Safe(s.Y) * MathF.Sign(s.Y == 0 ? 1 : s.Y), Safe(s.Z) * MathF.Sign(s.Z == 0 ? 1 : s.Z));
-        var shape = new PointCloudShape(_points.Select(p => PhysicsWorld.ToJ(p * sc)).ToArray());
-        shape.Shift = JVector.Zero;
-        return shape;
+        var sc = HullScale(s);
+        var scaled = new JVector[points.Length];
+        for (int i = 0; i < points.Length; i++) scaled[i] = PhysicsWorld.ToJ(points[i] * sc);
+        // The shift starts at zero: setting it again would only work the mass out a second time.
+        return new PointCloudShape(scaled);
     }
+
+    /// <summary>The scale a hull is built at: the world scale kept off zero, its signs kept.</summary>
+    internal static Vector3 HullScale(Vector3 s) =>
+        new(Safe(s.X) * MathF.Sign(s.X == 0 ? 1 : s.X), Safe(s.Y) * MathF.Sign(s.Y == 0 ? 1 : s.Y), Safe(s.Z) * MathF.Sign(s.Z == 0 ? 1 : s.Z));
 }

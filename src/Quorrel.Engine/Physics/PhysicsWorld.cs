@@ -37,11 +37,13 @@ public sealed class PhysicsWorld : IDisposable
     private int _stamp;
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly HashSet<(ulong, ulong)> _touching = new();
-    private readonly List<(Collider a, Collider b, Vector3 velocityA, Vector3 velocityB)> _begun = new();
+    // Each event list has a spare that takes its place while the events of the step are sent.
+    private List<(Collider a, Collider b, Vector3 velocityA, Vector3 velocityB)> _begun = new(), _begunSent = new();
     private readonly Dictionary<Collider, HashSet<Collider>> _inside = new();
     private HashSet<Collider> _spare = new();
     private readonly HashSet<(Collider, Collider)> _ignored = new();
-    private readonly List<(Collider trigger, Collider other, bool enter)> _triggerEvents = new();
+    private List<(Collider trigger, Collider other, bool enter)> _triggerEvents = new(), _triggerEventsSent = new();
+    private readonly List<Collider> _dirtyList = new();
     private readonly List<IDynamicTreeProxy> _query = new();
     private readonly List<Collider2D> _colliders2D = new();
     private readonly HashSet<(Collider2D, Collider2D)> _inside2D = new();
@@ -72,11 +74,23 @@ public sealed class PhysicsWorld : IDisposable
     public int bodyCount => _bodies.Count;
 
     /// <summary>What a Jitter body stands for; <see cref="only"/> saves a lookup for the usual body of one collider.</summary>
-    private sealed class BodyTag(Rigidbody? rb)
+    private sealed class BodyTag(Rigidbody? rb, int serial)
     {
         public readonly Rigidbody? rb = rb;
         public Collider? only;
+        /// <summary>The trigger pass that comes after the body last moved, woke or changed its shapes.</summary>
+        public int changed = serial;
     }
+
+    // Counts the trigger passes; a body whose mark is older stood still, asleep or fixed, since the last one.
+    private int _triggerPass;
+
+    private void NoteChanged(JBody body)
+    {
+        if (body.Tag is BodyTag tag) tag.changed = _triggerPass;
+    }
+
+    private bool StoodStill(JBody body) => !body.IsActive && body.Tag is BodyTag tag && tag.changed != _triggerPass;
 
     private Collider? ColliderOf(RigidBodyShape s) =>
         s.RigidBody.Tag is BodyTag { only: { } c } ? c : _byShape.GetValueOrDefault(s.ShapeId);
@@ -117,7 +131,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (rb.body != null) return;
         var body = _world.CreateRigidBody();
-        body.Tag = new BodyTag(rb);
+        body.Tag = new BodyTag(rb, _triggerPass);
         body.Damping = (0, 0);
         body.BeginCollide += _onBeginCollide;
         body.EndCollide += _onEndCollide;
@@ -316,6 +330,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.lastRotation = t.rotation;
         rb.body.Position = ToJ(rb.lastPosition);
         rb.body.Orientation = ToJQ(rb.lastRotation);
+        NoteChanged(rb.body);
     }
 
     private void Detach(Collider c, bool bodyLeaves = false)
@@ -332,6 +347,7 @@ public sealed class PhysicsWorld : IDisposable
         else if (!bodyLeaves && c.ownerBody?.body is { } body && body.Shapes.Contains(c.shape))
         {
             body.RemoveShape(c.shape);
+            NoteChanged(body);
             RefreshOnly(body, this);
             RefreshMass(c.ownerBody);
         }
@@ -361,7 +377,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var t = c.transform;
         var scale = t.lossyScale;
-        var core = c.BuildShape(scale);
+        var core = c is ConvexCollider convex ? SharedHull(convex.points, scale) : c.BuildShape(scale);
         var rb = c.FindRigidbody();
         if (rb != null && rb.body == null) return; // the body is not in the world (inactive); it re-marks its colliders
         var rot = t.rotation;
@@ -389,7 +405,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             c.ownerBody = rb;
             rb.attached.Add(c);
-            rb.body!.AddShape(shape);
+            // The body's mass is set once below, from all its shapes, not once per shape added.
+            rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            NoteChanged(rb.body);
             RefreshOnly(rb.body, this);
             ApplyMaterial(rb.body, c.sharedMaterial);
             RefreshMass(rb);
@@ -398,10 +416,11 @@ public sealed class PhysicsWorld : IDisposable
         else
         {
             var body = _world.CreateRigidBody();
-            body.Tag = new BodyTag(null) { only = c };
+            body.Tag = new BodyTag(null, _triggerPass) { only = c };
             body.BeginCollide += _onBeginCollide;
             body.EndCollide += _onEndCollide;
-            body.AddShape(shape);
+            // A static body has no use for a mass.
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.Position = ToJ(t.position);
             body.Orientation = ToJQ(rot);
             body.MotionType = MotionType.Static;
@@ -410,6 +429,30 @@ public sealed class PhysicsWorld : IDisposable
             c.lastPosition = t.position;
             c.lastRotation = rot;
         }
+    }
+
+    // One hull of each point set and scale, kept with the points it was made from: a copy shares its support data and
+    // mass, worked out once. The set is the collider's own array; one changed in place is told apart by its points.
+    private readonly Dictionary<(Vector3[] points, Vector3 scale), (Vector3[] copy, PointCloudShape shape)> _hulls = new(HullKeys.Instance);
+    private const int MaxHulls = 4096;
+
+    private PointCloudShape SharedHull(Vector3[] points, Vector3 scale)
+    {
+        var key = (points, ConvexCollider.HullScale(scale));
+        if (_hulls.TryGetValue(key, out var kept) && kept.copy.AsSpan().SequenceEqual(points)) return kept.shape.Clone();
+        var made = ConvexCollider.Hull(points, scale);
+        if (_hulls.Count >= MaxHulls) _hulls.Clear();
+        _hulls[key] = ((Vector3[])points.Clone(), made);
+        return made.Clone();
+    }
+
+    private sealed class HullKeys : IEqualityComparer<(Vector3[] points, Vector3 scale)>
+    {
+        public static readonly HullKeys Instance = new();
+        public bool Equals((Vector3[] points, Vector3 scale) a, (Vector3[] points, Vector3 scale) b) =>
+            ReferenceEquals(a.points, b.points) && a.scale.Equals(b.scale);
+        public int GetHashCode((Vector3[] points, Vector3 scale) k) =>
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.points), k.scale);
     }
 
     private static bool IsIdentity(Vector3 offset, Quaternion r) =>
@@ -442,9 +485,10 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (_dirty.Count > 0)
         {
-            var list = _dirty.ToArray();
+            _dirtyList.Clear();
+            _dirtyList.AddRange(_dirty);
             _dirty.Clear();
-            foreach (var c in list)
+            foreach (var c in _dirtyList)
             {
                 Detach(c);
                 if (!c.isDestroyed && c.isActiveAndEnabled) Attach(c);
@@ -463,6 +507,7 @@ public sealed class PhysicsWorld : IDisposable
             if (p == c.lastPosition && r == c.lastRotation) return;
             c.staticBody.Position = ToJ(p);
             c.staticBody.Orientation = ToJQ(r);
+            NoteChanged(c.staticBody);
             c.lastPosition = p; c.lastRotation = r;
         }
         else if (c.ownerBody != null && c.ownerBody.gameObject != c.gameObject && ChildMoved(c)) _dirty.Add(c);
@@ -478,7 +523,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     // A transform moved by hand teleports its body.
-    private static void CheckBody(Rigidbody rb)
+    private void CheckBody(Rigidbody rb)
     {
         if (rb.body == null) return;
         var t = rb.transform;
@@ -486,6 +531,7 @@ public sealed class PhysicsWorld : IDisposable
         if (p == rb.lastPosition && r == rb.lastRotation) return;
         rb.body.Position = ToJ(p);
         rb.body.Orientation = ToJQ(r);
+        NoteChanged(rb.body);
         rb.lastPosition = p; rb.lastRotation = r;
         rb.body.SetActivationState(true);
     }
@@ -519,7 +565,10 @@ public sealed class PhysicsWorld : IDisposable
         _stamp++;
         _awake.Clear();
         foreach (var body in _world.RigidBodies.Active)
+        {
+            NoteChanged(body);
             if (body.Tag is BodyTag { rb: { } rb }) { PreStep(rb, dt); rb.stamp = _stamp; _awake.Add(rb); }
+        }
         _world.Step(dt, false);
         _writingBack = true;
         try
@@ -527,7 +576,10 @@ public sealed class PhysicsWorld : IDisposable
             // Bodies that fell asleep in this step still get their last pose; bodies woken in it are written too.
             foreach (var rb in _awake) PostStep(rb);
             foreach (var body in _world.RigidBodies.Active)
+            {
+                NoteChanged(body);
                 if (body.Tag is BodyTag { rb: { } rb } && rb.stamp != _stamp) PostStep(rb);
+            }
         }
         finally { _writingBack = false; }
         DetectTriggers();
@@ -595,7 +647,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private void DetectTriggers()
     {
-        foreach (var trig in _triggers.ToArray())
+        // Nothing here changes the list of triggers: no callback runs before the events are sent.
+        foreach (var trig in _triggers)
         {
             if (trig.shape == null) continue;
             var now = _spare;
@@ -606,15 +659,21 @@ public sealed class PhysicsWorld : IDisposable
             _world.DynamicTree.Query(_query, in box);
             var tb = ts.RigidBody;
             var tPos = tb.Position; var tRot = tb.Orientation;
+            _inside.TryGetValue(trig, out var before);
+            // A pair of which neither side moved, woke or changed since the last pass overlaps as it did then: a
+            // level at rest inside the border zones costs no overlap tests.
+            bool trigStill = before != null && StoodStill(tb);
             foreach (var proxy in _query)
             {
                 if (proxy is not RigidBodyShape s || ReferenceEquals(s, ts) || !_byShape.TryGetValue(s.ShapeId, out var other)) continue;
                 if (other.isTrigger || ReferenceEquals(s.RigidBody, tb) || !Accept(trig, other)) continue;
                 var ob = s.RigidBody;
                 var oPos = ob.Position; var oRot = ob.Orientation;
-                if (NarrowPhase.Overlap(in ts, in s, in tRot, in oRot, in tPos, in oPos)) now.Add(other);
+                bool overlap = trigStill && StoodStill(ob)
+                    ? before!.Contains(other)
+                    : NarrowPhase.Overlap(in ts, in s, in tRot, in oRot, in tPos, in oPos);
+                if (overlap) now.Add(other);
             }
-            _inside.TryGetValue(trig, out var before);
             foreach (var c in now)
                 if (before == null || !before.Contains(c)) _triggerEvents.Add((trig, c, true));
             if (before != null)
@@ -623,6 +682,7 @@ public sealed class PhysicsWorld : IDisposable
             _inside[trig] = now;
             _spare = before ?? new HashSet<Collider>();
         }
+        _triggerPass++;
     }
 
     private void Detect2D()
@@ -650,33 +710,37 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Dispatch()
     {
-        var begun = _begun.ToArray();
-        _begun.Clear();
+        var begun = _begun;
+        (_begun, _begunSent) = (_begunSent, begun);
         foreach (var (a, b, va, vb) in begun)
         {
             SendCollision(a, b, vb - va);
             SendCollision(b, a, va - vb);
         }
-        var events = _triggerEvents.ToArray();
-        _triggerEvents.Clear();
+        begun.Clear();
+        var events = _triggerEvents;
+        (_triggerEvents, _triggerEventsSent) = (_triggerEventsSent, events);
         foreach (var (trig, other, enter) in events)
         {
             SendTrigger(trig, other, enter);
             SendTrigger(other, trig, enter);
         }
+        events.Clear();
     }
 
     private void SendCollision(Collider self, Collider other, Vector3 rel)
     {
         if (self.isDestroyed) return;
+        var receivers = Receivers(self, Hears.Collision);
+        if (receivers.Count == 0) return;
         var c = new Collision(other, rel);
-        foreach (var b in Receivers(self)) _engine.Call(b, "OnCollisionEnter", () => b.OnCollisionEnter(c));
+        foreach (var b in receivers) _engine.Call(b, "OnCollisionEnter", () => b.OnCollisionEnter(c));
     }
 
     private void SendTrigger(Collider self, Collider other, bool enter)
     {
         if (self.isDestroyed) return;
-        foreach (var b in Receivers(self))
+        foreach (var b in Receivers(self, enter ? Hears.TriggerEnter : Hears.TriggerExit))
             _engine.Call(b, enter ? "OnTriggerEnter" : "OnTriggerExit", () => { if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other); });
     }
 
@@ -688,20 +752,44 @@ public sealed class PhysicsWorld : IDisposable
                 _engine.Call(b, "OnTriggerEnter2D", () => b.OnTriggerEnter2D(other));
     }
 
-    /// <summary>Behaviours that hear about a collider's contacts: those on its object and on its rigid body's object.</summary>
-    private static List<Behaviour> Receivers(Collider c)
-    {
-        var list = new List<Behaviour>();
-        Add(c.gameObject);
-        var rbObject = c.ownerBody?.gameObject;
-        if (rbObject != null && rbObject != c.gameObject) Add(rbObject);
-        return list;
+    [Flags]
+    private enum Hears { None = 0, Collision = 1, TriggerEnter = 2, TriggerExit = 4 }
 
-        void Add(SceneObject o)
+    // Which contact callbacks a kind of behaviour has its own body for: calling the empty ones would only cost time,
+    // and a level start meets thousands of contacts at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hears> HearsOf = new();
+
+    private static Hears HearsFor(Type t) => HearsOf.GetOrAdd(t, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Own(string name, Type arg) => t.GetMethod(name, flags, [arg])?.DeclaringType != typeof(Behaviour);
+        return (Own(nameof(Behaviour.OnCollisionEnter), typeof(Collision)) ? Hears.Collision : Hears.None)
+            | (Own(nameof(Behaviour.OnTriggerEnter), typeof(Collider)) ? Hears.TriggerEnter : Hears.None)
+            | (Own(nameof(Behaviour.OnTriggerExit), typeof(Collider)) ? Hears.TriggerExit : Hears.None);
+    });
+
+    private readonly List<Behaviour> _receivers = new();
+
+    /// <summary>
+    /// Behaviours that hear about a collider's contacts: those on its object and on its rigid body's object that have
+    /// the callback. The list is reused: it is read before any callback can ask for it again.
+    /// </summary>
+    private List<Behaviour> Receivers(Collider c, Hears what)
+    {
+        var list = _receivers;
+        list.Clear();
+        Add(list, c.gameObject, what);
+        var rbObject = c.ownerBody?.gameObject;
+        if (rbObject != null && rbObject != c.gameObject) Add(list, rbObject, what);
+        if (list.Count == 0) return list;
+        // A copy for the callbacks, which may reach this method again.
+        return new List<Behaviour>(list);
+
+        static void Add(List<Behaviour> list, SceneObject o, Hears what)
         {
             if (o.isDestroyed || !o.activeInHierarchy) return;
             foreach (var comp in o.components)
-                if (comp is Behaviour b && b.awakened && !b.isDestroyed && comp is not Collider) list.Add(b);
+                if (comp is Behaviour b && b.awakened && !b.isDestroyed && comp is not Collider && (HearsFor(b.GetType()) & what) != 0) list.Add(b);
         }
     }
 
