@@ -24,6 +24,7 @@ public static class AllBench
         var sheet = new GoalSheet();
         var failed = new List<string>();
         Part("bench", () => Bench.Run(2000, 500, 600, 600, output, sheet));
+        Part("bench level", () => LevelBench.Run(200, 1, output, error, sheet));
         Part("bench round --level " + StarterLevel, () => RoundBench.Run(new RoundBenchOptions { Level = StarterLevel }, output, error, sheet));
         Part("bench round", () => RoundBench.Run(new RoundBenchOptions(), output, error, sheet));
         Part("bench render", () => RenderBench.Run(new RenderBenchOptions(), output, error, sheet));
