@@ -16,13 +16,13 @@ public sealed class Transform
     internal readonly List<Transform> children = new();
 
     // World values derived from the local ones, each computed on its first read after a change (see Invalidate).
-    private Matrix4x4 _worldMatrix, _worldInverse;
+    private Matrix4x4 _worldMatrix;
     private Vector3 _worldPosition, _worldScale;
     private Quaternion _worldRotation;
     private Derived _valid;
 
     [Flags]
-    private enum Derived : byte { None = 0, Matrix = 1, Inverse = 2, Position = 4, Rotation = 8, Scale = 16 }
+    private enum Derived : byte { None = 0, Matrix = 1, Position = 2, Rotation = 4, Scale = 8 }
 
     /// <summary>Goes up whenever a world value of this transform may have changed; caches of derived values key on it.</summary>
     internal int version { get; private set; }
@@ -61,18 +61,8 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix
-    {
-        get
-        {
-            if ((_valid & Derived.Inverse) == 0)
-            {
-                _worldInverse = Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
-                _valid |= Derived.Inverse;
-            }
-            return _worldInverse;
-        }
-    }
+    // Not kept: it is read far less often than the matrix, and every object would carry it.
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 position
     {
@@ -143,6 +133,7 @@ public sealed class Transform
         if (_parent != null) _parent.children.Remove(this);
         else gameObject.scene?.roots.Remove(gameObject);
         _parent = newParent;
+        gameObject.engine.hierarchyEpoch++;
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -176,6 +167,7 @@ public sealed class Transform
     /// <summary>Moves this transform to a position among its siblings (clamped to the list).</summary>
     public void SetSiblingIndex(int index)
     {
+        gameObject.engine.hierarchyEpoch++;
         if (_parent != null)
         {
             _parent.children.Remove(this);
@@ -234,12 +226,13 @@ public sealed class Transform
     {
         if (_parent == null) return;
         _parent = null;
+        gameObject.engine.hierarchyEpoch++;
         Invalidate();
     }
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) { _parent.children.Remove(this); _parent = null; Invalidate(); }
+        if (_parent != null) { _parent.children.Remove(this); _parent = null; gameObject.engine.hierarchyEpoch++; Invalidate(); }
         else gameObject.scene?.roots.Remove(gameObject);
     }
 }
