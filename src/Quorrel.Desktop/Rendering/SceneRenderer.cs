@@ -82,6 +82,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public bool RemoveOverlay(IOverlayPainter painter) => _overlays.Remove(painter);
 
+    private readonly List<Camera> _ordered = new();
+
     /// <summary>Draws the whole frame: the cameras' pictures, then the overlays.</summary>
     public void Draw(Runtime engine)
     {
@@ -90,7 +92,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         int width = Math.Max(1, engine.screen.width), height = Math.Max(1, engine.screen.height);
 
         // A stable sort: cameras of equal depth draw in the order they were made.
-        var ordered = engine.cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
+        var ordered = _ordered;
+        ordered.Clear();
+        foreach (var c in engine.cameras)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            int at = ordered.Count;
+            while (at > 0 && ordered[at - 1].depth.CompareTo(c.depth) > 0) at--;
+            ordered.Insert(at, c);
+        }
         if (ordered.Count == 0) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
 
         var renderers = engine.renderers;

@@ -58,6 +58,9 @@ public sealed partial class Runtime : IDisposable
     private int _batchDepth;
     private bool _listsDirty;
 
+    /// <summary>Goes up whenever an active flag, a parent, a destroyed flag or an order of siblings or roots changes anywhere; see <see cref="SceneObject.activeInHierarchy"/>.</summary>
+    internal int hierarchyEpoch;
+
     /// <summary>Systems run after late updates each frame (tweens, camera shake), with the frame's game and real time.</summary>
     private readonly List<Action<float, float>> _lateSystems = new();
 
@@ -128,6 +131,7 @@ public sealed partial class Runtime : IDisposable
         foreach (var root in activeSceneState.roots.ToArray()) Destroy(root);
         ProcessDestroyed();
         activeSceneState = new SceneState(name);
+        hierarchyEpoch++;
         using (BeginBatch())
         {
             try { build(); }
@@ -139,6 +143,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (o.transform.parent != null) throw new InvalidOperationException("Only a root object can be kept across scene loads.");
         if (o.scene == _kept) return;
+        hierarchyEpoch++;
         o.scene?.roots.Remove(o);
         SetSceneRecursive(o, _kept);
         _kept.roots.Add(o);

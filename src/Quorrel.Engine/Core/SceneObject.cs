@@ -21,6 +21,7 @@ public sealed class SceneObject
         transform = new Transform(this);
         scene = engine.activeSceneState;
         scene.roots.Add(this);
+        engine.hierarchyEpoch++;
     }
 
     internal Runtime engine { get; }
@@ -49,14 +50,33 @@ public sealed class SceneObject
     {
         get
         {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
-            return !isDestroyed;
+            // Read every frame for every renderer and behaviour; any change to the hierarchy's flags or shape
+            // anywhere in the engine makes every object walk its parents again.
+            int epoch = engine.hierarchyEpoch;
+            if (_activeEpoch == epoch) return _activeInHierarchy;
+            _activeInHierarchy = WalkActive();
+            _activeEpoch = epoch;
+            return _activeInHierarchy;
         }
     }
 
+    private bool WalkActive()
+    {
+        for (var t = transform; t != null; t = t.parent)
+            if (!t.gameObject._activeSelf) return false;
+        return !isDestroyed;
+    }
+
+    private bool _activeInHierarchy;
+    private int _activeEpoch = -1;
+    private bool _isDestroyed;
+
     /// <summary>True once the object was destroyed (at the end of the frame in which destruction was asked for).</summary>
-    public bool isDestroyed { get; internal set; }
+    public bool isDestroyed
+    {
+        get => _isDestroyed;
+        internal set { _isDestroyed = value; engine.hierarchyEpoch++; }
+    }
     /// <summary>Destruction was asked for this frame; the object still works until the frame ends.</summary>
     public bool isDestroyPending { get; internal set; }
 
@@ -67,6 +87,7 @@ public sealed class SceneObject
         if (_activeSelf == value) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        engine.hierarchyEpoch++;
         engine.OnHierarchyActivationMaybeChanged(this, was);
     }
 

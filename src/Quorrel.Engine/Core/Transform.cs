@@ -4,8 +4,8 @@ namespace Quorrel.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the ordered list of its children.
-/// World values are derived through the hierarchy on every read; writes to world values are converted back to
-/// local ones. Scale is carried as a per-axis factor (no shear).
+/// World values are derived through the hierarchy, kept until a local value here or above changes; writes to world
+/// values are converted back to local ones. Scale is carried as a per-axis factor (no shear).
 /// </summary>
 public sealed class Transform
 {
@@ -14,6 +14,18 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     internal readonly List<Transform> children = new();
+
+    // World values derived from the local ones, each computed on its first read after a change (see Invalidate).
+    private Matrix4x4 _worldMatrix;
+    private Vector3 _worldPosition, _worldScale;
+    private Quaternion _worldRotation;
+    private Derived _valid;
+
+    [Flags]
+    private enum Derived : byte { None = 0, Matrix = 1, Position = 2, Rotation = 4, Scale = 8 }
+
+    /// <summary>Goes up whenever a world value of this transform may have changed; caches of derived values key on it.</summary>
+    internal int version { get; private set; }
 
     internal Transform(SceneObject owner) => gameObject = owner;
 
@@ -38,30 +50,66 @@ public sealed class Transform
     {
         get
         {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent == null ? m : m * _parent.localToWorldMatrix;
+            if ((_valid & Derived.Matrix) == 0)
+            {
+                var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                        * Matrix4x4.CreateTranslation(_localPosition);
+                _worldMatrix = _parent == null ? m : m * _parent.localToWorldMatrix;
+                _valid |= Derived.Matrix;
+            }
+            return _worldMatrix;
         }
     }
 
+    // Not kept: it is read far less often than the matrix, and every object would carry it.
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent == null) return _localPosition;
+            if ((_valid & Derived.Position) == 0)
+            {
+                _worldPosition = _parent.TransformPoint(_localPosition);
+                _valid |= Derived.Position;
+            }
+            return _worldPosition;
+        }
         set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
+        get
+        {
+            if (_parent == null) return _localRotation;
+            if ((_valid & Derived.Rotation) == 0)
+            {
+                _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+                _valid |= Derived.Rotation;
+            }
+            return _worldRotation;
+        }
         set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
     public Vector3 eulerAngles { get => Rotation.ToEuler(rotation); set => rotation = Rotation.Euler(value); }
 
     /// <summary>World scale as the product of the local scales up the hierarchy.</summary>
-    public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            if ((_valid & Derived.Scale) == 0)
+            {
+                _worldScale = _parent.lossyScale * _localScale;
+                _valid |= Derived.Scale;
+            }
+            return _worldScale;
+        }
+    }
 
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
@@ -85,6 +133,7 @@ public sealed class Transform
         if (_parent != null) _parent.children.Remove(this);
         else gameObject.scene?.roots.Remove(gameObject);
         _parent = newParent;
+        gameObject.engine.hierarchyEpoch++;
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -118,6 +167,7 @@ public sealed class Transform
     /// <summary>Moves this transform to a position among its siblings (clamped to the list).</summary>
     public void SetSiblingIndex(int index)
     {
+        gameObject.engine.hierarchyEpoch++;
         if (_parent != null)
         {
             _parent.children.Remove(this);
@@ -152,20 +202,37 @@ public sealed class Transform
     /// <summary>Number of colliders and rigid bodies of this object that the physics world tracks.</summary>
     internal int physicsUsers;
 
+    /// <summary>A local value of this transform changed: it and everything below it moved.</summary>
     internal void Touch()
     {
+        _valid = Derived.None;
+        version++;
         if (physicsUsers > 0) gameObject.engine.physics.NoteMoved(this);
         foreach (var c in children) c.Touch();
+    }
+
+    /// <summary>The parent changed without a move that physics needs to hear of (a destroyed object leaving its parent).</summary>
+    private void Invalidate()
+    {
+        _valid = Derived.None;
+        version++;
+        foreach (var c in children) c.Invalidate();
     }
 
     internal void RemoveDestroyedChildren() => children.RemoveAll(static c => c.gameObject.isDestroyed);
 
     /// <summary>After its parent (or scene) has dropped it from its list.</summary>
-    internal void ForgetParent() => _parent = null;
+    internal void ForgetParent()
+    {
+        if (_parent == null) return;
+        _parent = null;
+        gameObject.engine.hierarchyEpoch++;
+        Invalidate();
+    }
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) { _parent.children.Remove(this); _parent = null; }
+        if (_parent != null) { _parent.children.Remove(this); _parent = null; gameObject.engine.hierarchyEpoch++; Invalidate(); }
         else gameObject.scene?.roots.Remove(gameObject);
     }
 }

@@ -62,14 +62,26 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Whether world bounds lie at least partly inside this camera's view box.</summary>
-    public bool Sees(Bounds b)
+    public bool Sees(Bounds b) => GetViewBox().Sees(b);
+
+    /// <summary>The view box as the camera stands now, for testing many bounds against it.</summary>
+    internal ViewBox GetViewBox()
     {
         var t = transform;
         var inv = Quaternion.Inverse(t.rotation);
-        var centre = Vector3.Transform(b.center - t.position, inv);
-        var reach = Bounds.Reach(b.extents, Matrix4x4.CreateFromQuaternion(inv));
-        var lo = centre - reach; var hi = centre + reach;
-        float halfH = orthographicSize, halfW = orthographicSize * aspect;
-        return hi.X >= -halfW && lo.X <= halfW && hi.Y >= -halfH && lo.Y <= halfH && hi.Z >= nearClipPlane && lo.Z <= farClipPlane;
+        return new ViewBox(t.position, inv, Matrix4x4.CreateFromQuaternion(inv), orthographicSize, orthographicSize * aspect,
+            nearClipPlane, farClipPlane);
+    }
+
+    internal readonly record struct ViewBox(Vector3 position, Quaternion inverse, Matrix4x4 inverseMatrix,
+        float halfH, float halfW, float near, float far)
+    {
+        public bool Sees(Bounds b)
+        {
+            var centre = Vector3.Transform(b.center - position, inverse);
+            var reach = Bounds.Reach(b.extents, inverseMatrix);
+            var lo = centre - reach; var hi = centre + reach;
+            return hi.X >= -halfW && lo.X <= halfW && hi.Y >= -halfH && lo.Y <= halfH && hi.Z >= near && lo.Z <= far;
+        }
     }
 }

@@ -67,9 +67,31 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? mesh { get; set; }
 
-    public override Bounds bounds => mesh == null
-        ? new Bounds(transform.position, Vector3.Zero)
-        : Bounds.Transformed(mesh.boundsMin, mesh.boundsMax, transform.localToWorldMatrix);
+    private Bounds _bounds;
+    private Mesh? _boundsMesh;
+    private int _boundsVersion = -1;
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var t = transform;
+            var m = mesh;
+            if (_boundsVersion != t.version || !ReferenceEquals(_boundsMesh, m))
+            {
+                _bounds = m == null
+                    ? new Bounds(t.position, Vector3.Zero)
+                    : Bounds.Transformed(m.boundsMin, m.boundsMax, t.localToWorldMatrix);
+                _boundsMesh = m;
+                _boundsVersion = t.version;
+            }
+            return _bounds;
+        }
+    }
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 }
 
 /// <summary>A flat coloured rectangle of a given size in the object's X–Y plane.</summary>
@@ -78,6 +100,28 @@ public sealed class SpriteRenderer : Renderer
     public Vector2 size { get; set; } = Vector2.One;
     public Color color { get; set; } = Color.white;
 
-    public override Bounds bounds =>
-        Bounds.Transformed(new Vector3(-size / 2, 0), new Vector3(size / 2, 0), transform.localToWorldMatrix);
+    private Bounds _bounds;
+    private Vector2 _boundsSize;
+    private int _boundsVersion = -1;
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var t = transform;
+            var s = size;
+            // Bit for bit: a size of -0 gives other bounds than one of 0.
+            if (_boundsVersion != t.version || !SameBits(_boundsSize, s))
+            {
+                _bounds = Bounds.Transformed(new Vector3(-s / 2, 0), new Vector3(s / 2, 0), t.localToWorldMatrix);
+                _boundsSize = s;
+                _boundsVersion = t.version;
+            }
+            return _bounds;
+        }
+    }
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 }

@@ -60,6 +60,10 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>Sibling indices from the root down, for sorting canvases of the same order; valid for one hierarchy epoch.</summary>
+    internal int[]? hierarchyPath;
+    internal int hierarchyPathEpoch = -1;
+
     /// <summary>Whether the canvas and every canvas above it are enabled and their objects active.</summary>
     internal bool isShown
     {

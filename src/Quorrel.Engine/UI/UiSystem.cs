@@ -267,10 +267,13 @@ public sealed class UiSystem
     {
         var list = new List<WorldTextDrawItem>();
         if (_worldTexts.Count == 0) return list;
-        var cam = Camera.main;
+        // Looked up only once a text is to be drawn: finding the main camera walks the whole scene.
+        Camera? cam = null;
+        bool looked = false;
         foreach (var w in _worldTexts)
         {
             if (w.isDestroyed || !w.isActiveAndEnabled || w.text.Length == 0 || !(w.color.a > 0)) continue;
+            if (!looked) { cam = Camera.main; looked = true; }
             if (w.GetScreenPosition(cam) is not { } p) continue;
             list.Add(new WorldTextDrawItem(w, new Vector2(p.X, p.Y), w.fontSize * w.pixelScale, w.color));
         }
@@ -282,16 +285,31 @@ public sealed class UiSystem
     {
         _walk.Clear();
         if (_canvases.Count == 0) return;
-        var shown = new List<(Canvas c, int[] path)>();
+        var shown = _shown;
+        shown.Clear();
+        int epoch = _engine.hierarchyEpoch;
         foreach (var c in _canvases)
-            if (!c.isDestroyed && c.isShown) shown.Add((c, HierarchyPath(c.transform)));
-        shown.Sort(static (a, b) =>
         {
-            int d = a.c.sortingOrder.CompareTo(b.c.sortingOrder);
-            return d != 0 ? d : ComparePaths(a.path, b.path);
-        });
+            if (c.isDestroyed || !c.isShown) continue;
+            // Runs at least twice a frame: a canvas's place in the hierarchy is kept until the hierarchy changes.
+            if (c.hierarchyPathEpoch != epoch || c.hierarchyPath == null)
+            {
+                c.hierarchyPath = HierarchyPath(c.transform);
+                c.hierarchyPathEpoch = epoch;
+            }
+            shown.Add((c, c.hierarchyPath));
+        }
+        shown.Sort(CompareShown);
         foreach (var (c, _) in shown) Visit(c.gameObject, c, true);
     }
+
+    private readonly List<(Canvas c, int[] path)> _shown = new();
+
+    private static readonly Comparison<(Canvas c, int[] path)> CompareShown = static (a, b) =>
+    {
+        int d = a.c.sortingOrder.CompareTo(b.c.sortingOrder);
+        return d != 0 ? d : ComparePaths(a.path, b.path);
+    };
 
     private void Visit(SceneObject o, Canvas canvas, bool isCanvasRoot)
     {

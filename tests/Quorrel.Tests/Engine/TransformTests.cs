@@ -112,6 +112,67 @@ public class TransformTests
         Asserts.Near(new Vector3(2, 0, 5), child.position);
     }
 
+    /// <summary>The world matrix worked out afresh from the local values up the chain, in the transform's order.</summary>
+    private static Matrix4x4 FromLocals(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        return t.parent == null ? m : m * FromLocals(t.parent);
+    }
+
+    private static Quaternion RotationFromLocals(Transform t) =>
+        t.parent == null ? t.localRotation : Quaternion.Normalize(RotationFromLocals(t.parent) * t.localRotation);
+
+    private static Vector3 ScaleFromLocals(Transform t) => t.parent == null ? t.localScale : ScaleFromLocals(t.parent) * t.localScale;
+
+    public static TheoryData<string> ChangesAbove => new()
+    {
+        "grandparent moved", "parent turned", "parent rescaled", "reparented", "parent destroyed", "body stepped",
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAbove))]
+    public void World_values_read_before_a_change_above_are_those_of_the_new_pose_after_it(string change)
+    {
+        using var t = new TestEngine();
+        var grand = Parent();
+        var parent = SceneObject.Create("parent2", grand, new Vector3(1, 2, 3)).transform;
+        parent.localRotation = QuarterX;
+        var body = SceneObject.Create("body", parent, new Vector3(0, 1, -4)).transform;
+        body.localScale = new Vector3(1, 3, 1);
+        var tip = SceneObject.Create("tip", body, new Vector3(0.5f, 0, 0)).transform;
+        tip.localRotation = Rotation.Euler(10, 20, 30);
+        var renderer = tip.gameObject.AddComponent<MeshRenderer>();
+        renderer.mesh = new Mesh("cube", [new(-0.5f), new(0.5f)], []);
+        if (change == "body stepped")
+        {
+            body.gameObject.AddComponent<SphereCollider>();
+            body.gameObject.AddComponent<Rigidbody>();
+            t.Run(1);
+        }
+        var boundsBefore = renderer.bounds;
+        _ = (tip.position, tip.rotation, tip.lossyScale, tip.localToWorldMatrix, body.position, parent.position);
+
+        switch (change)
+        {
+            case "grandparent moved": grand.position += new Vector3(0, 5, 0); break;
+            case "parent turned": parent.localRotation = Rotation.Euler(0, 0, 45) * parent.localRotation; break;
+            case "parent rescaled": parent.localScale = new Vector3(2, 1, 0.5f); break;
+            case "reparented": body.SetParent(grand, worldPositionStays: false); break;
+            case "parent destroyed": Objects.Destroy(parent.gameObject); t.Run(1); Assert.Null(parent.parent); break;
+            case "body stepped": t.Run(10); break; // falls along +Z: the pose comes back from the physics world
+        }
+
+        foreach (var tr in new[] { parent, body, tip })
+        {
+            Assert.Equal(FromLocals(tr), tr.localToWorldMatrix);
+            Assert.Equal(tr.parent == null ? tr.localPosition : Vector3.Transform(tr.localPosition, FromLocals(tr.parent)), tr.position);
+            Assert.Equal(RotationFromLocals(tr), tr.rotation);
+            Assert.Equal(ScaleFromLocals(tr), tr.lossyScale);
+        }
+        Assert.NotEqual(boundsBefore, renderer.bounds);
+        Assert.Equal(Bounds.Transformed(new Vector3(-0.5f), new Vector3(0.5f), FromLocals(tip)), renderer.bounds);
+    }
+
     [Fact]
     public void Multiplying_quaternions_applies_the_right_hand_one_first()
     {

@@ -35,6 +35,28 @@ public class PointerRoutingTests
         Assert.Equal(new[] { "child", "later", "top", "top" }, clicks);
     }
 
+    public static TheoryData<string> Reorders => new() { "sibling index", "kept across loads" };
+
+    [Theory]
+    [MemberData(nameof(Reorders))]
+    public void Canvases_of_one_order_are_hit_in_their_hierarchy_order_after_it_changes(string how)
+    {
+        using var rig = new UiRig();
+        var clicks = new List<string>();
+        var first = Ui.CreateCanvas("First", sortingOrder: 3);
+        var second = Ui.CreateCanvas("Second", sortingOrder: 3);
+        foreach (var c in new[] { first, second })
+            rig.Control<Button>(c.name + " button", 0, 0, 200, 200, c.transform).onClick.AddListener(() => clicks.Add(c.name));
+        rig.Tap(50, 50);
+
+        // Kept objects come before the scene's in the hierarchy, so the later canvas moves below the other.
+        if (how == "sibling index") second.transform.SetAsFirstSibling();
+        else SceneManager.DontDestroyOnLoad(second.gameObject);
+        rig.Tap(50, 50);
+
+        Assert.Equal(new[] { "Second", "First" }, clicks);
+    }
+
     public static TheoryData<string> Hidden => new() { "disabled", "inactive", "alpha 0", "not a target", "canvas off", "canvas inactive" };
 
     [Theory]
