@@ -88,10 +88,6 @@ public sealed class MeshRenderer : Renderer
             return _bounds;
         }
     }
-
-    private static bool SameBits(Vector2 a, Vector2 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 }
 
 /// <summary>A flat coloured rectangle of a given size in the object's X–Y plane.</summary>
