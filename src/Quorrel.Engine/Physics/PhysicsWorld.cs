@@ -85,9 +85,18 @@ public sealed class PhysicsWorld : IDisposable
     // Counts the trigger passes; a body whose mark is older stood still, asleep or fixed, since the last one.
     private int _triggerPass;
 
+    // The bodies marked in this pass, each once: only they can come into a trigger at rest or leave it.
+    private readonly List<JBody> _changedBodies = new();
+    // The layer matrix changed: every pair's filter may say otherwise now, moved or not.
+    private bool _filtersChanged;
+
     private void NoteChanged(JBody body)
     {
-        if (body.Tag is BodyTag tag) tag.changed = _triggerPass;
+        if (body.Tag is BodyTag tag && tag.changed != _triggerPass)
+        {
+            tag.changed = _triggerPass;
+            _changedBodies.Add(body);
+        }
     }
 
     private bool StoodStill(JBody body) => !body.IsActive && body.Tag is BodyTag tag && tag.changed != _triggerPass;
@@ -131,7 +140,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (rb.body != null) return;
         var body = _world.CreateRigidBody();
-        body.Tag = new BodyTag(rb, _triggerPass);
+        body.Tag = new BodyTag(rb, _triggerPass - 1);
+        NoteChanged(body);
         body.Damping = (0, 0);
         body.BeginCollide += _onBeginCollide;
         body.EndCollide += _onEndCollide;
@@ -230,6 +240,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The layer matrix changed: every pair is looked at again.</summary>
     internal void OnLayerMatrixChanged()
     {
+        _filtersChanged = true;
         foreach (var rb in _bodies) if (rb.body != null) Refilter(rb.body);
     }
 
@@ -248,6 +259,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Refilter(JBody body)
     {
+        // A static body does not wake; its pairs are tried again all the same.
+        NoteChanged(body);
         body.SetActivationState(true);
         List<Arbiter>? drop = null;
         foreach (var arbiter in body.Contacts)
@@ -416,7 +429,8 @@ public sealed class PhysicsWorld : IDisposable
         else
         {
             var body = _world.CreateRigidBody();
-            body.Tag = new BodyTag(null, _triggerPass) { only = c };
+            body.Tag = new BodyTag(null, _triggerPass - 1) { only = c };
+            NoteChanged(body);
             body.BeginCollide += _onBeginCollide;
             body.EndCollide += _onEndCollide;
             // A static body has no use for a mass.
@@ -651,18 +665,20 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var trig in _triggers)
         {
             if (trig.shape == null) continue;
-            var now = _spare;
-            now.Clear();
             var ts = trig.shape;
             var box = ts.WorldBoundingBox;
-            _query.Clear();
-            _world.DynamicTree.Query(_query, in box);
             var tb = ts.RigidBody;
-            var tPos = tb.Position; var tRot = tb.Orientation;
             _inside.TryGetValue(trig, out var before);
             // A pair of which neither side moved, woke or changed since the last pass overlaps as it did then: a
             // level at rest inside the border zones costs no overlap tests.
             bool trigStill = before != null && StoodStill(tb);
+            // A trigger at rest that no changed body comes near nor leaves keeps what it holds, without a query.
+            if (trigStill && !_filtersChanged && !ChangeReaches(tb, in box, before!)) continue;
+            var now = _spare;
+            now.Clear();
+            _query.Clear();
+            _world.DynamicTree.Query(_query, in box);
+            var tPos = tb.Position; var tRot = tb.Orientation;
             foreach (var proxy in _query)
             {
                 if (proxy is not RigidBodyShape s || ReferenceEquals(s, ts) || !_byShape.TryGetValue(s.ShapeId, out var other)) continue;
@@ -683,6 +699,27 @@ public sealed class PhysicsWorld : IDisposable
             _spare = before ?? new HashSet<Collider>();
         }
         _triggerPass++;
+        _changedBodies.Clear();
+        _filtersChanged = false;
+    }
+
+    /// <summary>
+    /// Whether a body changed in this pass may have come into the trigger's box or out of what it holds: a shape of
+    /// one whose world box meets the trigger's, or one it holds. Overlap implies meeting boxes, so the others cannot
+    /// have entered.
+    /// </summary>
+    private bool ChangeReaches(JBody trigger, in JBoundingBox box, HashSet<Collider> inside)
+    {
+        foreach (var body in _changedBodies)
+        {
+            if (ReferenceEquals(body, trigger)) continue;
+            foreach (var s in body.Shapes)
+            {
+                if (!JBoundingBox.Disjoint(in box, s.WorldBoundingBox)) return true;
+                if (inside.Count > 0 && _byShape.TryGetValue(s.ShapeId, out var c) && inside.Contains(c)) return true;
+            }
+        }
+        return false;
     }
 
     private void Detect2D()

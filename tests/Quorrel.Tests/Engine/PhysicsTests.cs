@@ -90,6 +90,68 @@ public class PhysicsTests
         Assert.Equal(new[] { "enter post" }, log.triggers);
     }
 
+    /// <summary>
+    /// A fixed zone and what rests around it, left until every body sleeps, then one change: a trigger at rest must
+    /// still hear of whatever that change brings in or takes out, and of nothing else.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", new string[0])]
+    [InlineData("a far ball is pushed", new string[0])]
+    [InlineData("a fixed post is moved in", new[] { "enter post" })]
+    [InlineData("the sleeping ball inside is moved out", new[] { "exit ball" })]
+    [InlineData("the layer matrix comes between", new[] { "exit ball", "exit block" })]
+    [InlineData("the ball inside is layered apart", new[] { "exit ball" })]
+    [InlineData("the pair inside is ignored", new[] { "exit block" })]
+    [InlineData("a new fixed block appears inside", new[] { "enter fresh" })]
+    public void A_trigger_at_rest_hears_what_a_change_brings_in_or_takes_out(string change, string[] expected)
+    {
+        using var t = new TestEngine();
+        t.Engine.layers.Define(8, "Sensor");
+        t.Engine.layers.Define(9, "Other");
+        Floor();
+        var zone = new SceneObject("zone") { layer = 8 };
+        zone.transform.position = new Vector3(0, 0, -1);
+        var box = zone.AddComponent<BoxCollider>();
+        box.size = new Vector3(6, 6, 2);
+        box.isTrigger = true;
+        var log = zone.AddComponent<Recorder>();
+        var (ball, rb) = Ball("ball", new Vector3(1, 1, -0.5f));
+        var block = new SceneObject("block");
+        block.transform.position = new Vector3(-1.5f, -1.5f, -0.5f);
+        var blockCollider = block.AddComponent<BoxCollider>();
+        var post = new SceneObject("post");
+        post.transform.position = new Vector3(12, 0, -0.5f);
+        post.AddComponent<BoxCollider>();
+        var (far, farBody) = Ball("far", new Vector3(-12, 8, -0.5f));
+
+        t.Run(240);
+        Assert.True(rb.isSleeping && farBody.isSleeping, "everything rests before the change");
+        Assert.Equal(new[] { "enter ball", "enter block" }, log.triggers.Order());
+        log.triggers.Clear();
+
+        switch (change)
+        {
+            case "a far ball is pushed": farBody.velocity = new Vector3(0, 2, 0); break;
+            case "a fixed post is moved in": post.transform.position = new Vector3(2, -1, -0.5f); break;
+            case "the sleeping ball inside is moved out": ball.transform.position = new Vector3(1, 9, -0.5f); break;
+            case "the layer matrix comes between": t.Engine.layers.SetCollide("Sensor", "Default", false); break;
+            case "the ball inside is layered apart":
+                t.Engine.layers.SetCollide("Sensor", "Other", false);
+                ball.layer = 9;
+                break;
+            case "the pair inside is ignored": Physics.IgnoreCollision(box, blockCollider); break;
+            case "a new fixed block appears inside":
+                var fresh = new SceneObject("fresh");
+                fresh.transform.position = new Vector3(-1.5f, 1.5f, -0.5f);
+                fresh.AddComponent<BoxCollider>();
+                break;
+        }
+        t.Run(60);
+
+        Assert.Equal(expected, log.triggers.Order());
+        GC.KeepAlive(far);
+    }
+
     [Fact]
     public void A_collision_reports_the_other_object_and_the_relative_velocity_to_both_sides()
     {
