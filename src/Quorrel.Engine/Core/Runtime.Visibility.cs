@@ -20,9 +20,8 @@ public sealed partial class Runtime
     {
         if (_renderers.Count == 0) return;
         _seeing.Clear();
-        _views.Clear();
         foreach (var cam in _cameras) if (cam.isActiveAndEnabled) _seeing.Add(cam);
-        foreach (var cam in _seeing) _views.Add(cam.GetViewBox());
+        TakeViews();
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -47,10 +46,16 @@ public sealed partial class Runtime
                 }
                 finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
                 // A callback may have moved or changed a camera: the rest of the pass sees it as it is now.
-                _views.Clear();
-                foreach (var cam in _seeing) _views.Add(cam.GetViewBox());
+                TakeViews();
             }
             r.wasVisible = seen;
         }
+    }
+
+    /// <summary>The view boxes of the seeing cameras as they stand now.</summary>
+    private void TakeViews()
+    {
+        _views.Clear();
+        foreach (var cam in _seeing) _views.Add(cam.GetViewBox());
     }
 }

@@ -809,7 +809,7 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Behaviours that hear about a collider's contacts: those on its object and on its rigid body's object that have
-    /// the callback. The list is reused: it is read before any callback can ask for it again.
+    /// the callback. The search reuses one list; what it finds is handed out as a copy.
     /// </summary>
     private List<Behaviour> Receivers(Collider c, Hears what)
     {

@@ -49,7 +49,29 @@ public sealed class Mesh
 /// <summary>Something drawn for an object; its world bounds decide whether a camera sees it.</summary>
 public abstract class Renderer : Behaviour
 {
-    public abstract Bounds bounds { get; }
+    private Bounds _bounds;
+    private int _boundsVersion = -1;
+
+    /// <summary>World bounds, worked out again only after the transform or what the renderer draws has changed.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var t = transform;
+            if (_boundsVersion != t.version || BoundsInputsChanged())
+            {
+                _bounds = WorldBounds(t);
+                _boundsVersion = t.version;
+            }
+            return _bounds;
+        }
+    }
+
+    /// <summary>The bounds now, from the transform and what the renderer draws; it notes what it used.</summary>
+    protected abstract Bounds WorldBounds(Transform t);
+
+    /// <summary>Whether what the renderer draws differs from what <see cref="WorldBounds"/> last used.</summary>
+    protected abstract bool BoundsInputsChanged();
 
     /// <summary>Whether a camera saw it at the last visibility pass.</summary>
     public bool isVisible => wasVisible;
@@ -67,27 +89,17 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? mesh { get; set; }
 
-    private Bounds _bounds;
     private Mesh? _boundsMesh;
-    private int _boundsVersion = -1;
 
-    public override Bounds bounds
+    protected override Bounds WorldBounds(Transform t)
     {
-        get
-        {
-            var t = transform;
-            var m = mesh;
-            if (_boundsVersion != t.version || !ReferenceEquals(_boundsMesh, m))
-            {
-                _bounds = m == null
-                    ? new Bounds(t.position, Vector3.Zero)
-                    : Bounds.Transformed(m.boundsMin, m.boundsMax, t.localToWorldMatrix);
-                _boundsMesh = m;
-                _boundsVersion = t.version;
-            }
-            return _bounds;
-        }
+        var m = _boundsMesh = mesh;
+        return m == null
+            ? new Bounds(t.position, Vector3.Zero)
+            : Bounds.Transformed(m.boundsMin, m.boundsMax, t.localToWorldMatrix);
     }
+
+    protected override bool BoundsInputsChanged() => !ReferenceEquals(_boundsMesh, mesh);
 }
 
 /// <summary>A flat coloured rectangle of a given size in the object's X–Y plane.</summary>
@@ -96,28 +108,16 @@ public sealed class SpriteRenderer : Renderer
     public Vector2 size { get; set; } = Vector2.One;
     public Color color { get; set; } = Color.white;
 
-    private Bounds _bounds;
     private Vector2 _boundsSize;
-    private int _boundsVersion = -1;
 
-    public override Bounds bounds
+    protected override Bounds WorldBounds(Transform t)
     {
-        get
-        {
-            var t = transform;
-            var s = size;
-            // Bit for bit: a size of -0 gives other bounds than one of 0.
-            if (_boundsVersion != t.version || !SameBits(_boundsSize, s))
-            {
-                _bounds = Bounds.Transformed(new Vector3(-s / 2, 0), new Vector3(s / 2, 0), t.localToWorldMatrix);
-                _boundsSize = s;
-                _boundsVersion = t.version;
-            }
-            return _bounds;
-        }
+        var s = _boundsSize = size;
+        return Bounds.Transformed(new Vector3(-s / 2, 0), new Vector3(s / 2, 0), t.localToWorldMatrix);
     }
 
-    private static bool SameBits(Vector2 a, Vector2 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+    // Bit for bit: a size of -0 gives other bounds than one of 0.
+    protected override bool BoundsInputsChanged() =>
+        BitConverter.SingleToInt32Bits(_boundsSize.X) != BitConverter.SingleToInt32Bits(size.X)
+        || BitConverter.SingleToInt32Bits(_boundsSize.Y) != BitConverter.SingleToInt32Bits(size.Y);
 }

@@ -100,6 +100,8 @@ public static class RoundBench
     public const double HeadlessSeconds = 2.0;
     /// <summary>Frames of play of the cold headless round in a fresh process.</summary>
     public const int FreshFrames = 15_000;
+    /// <summary>How long the fresh process may take before it is stopped: far beyond the slowest level at 1x.</summary>
+    private static readonly TimeSpan FreshLimit = TimeSpan.FromMinutes(10);
     /// <summary>The line a cold run ends with, for the parent that started it: "cold headless round: 87.31x".</summary>
     public const string ColdLine = "cold headless round: ";
     /// <summary>The levels that the heaviest is picked from: every file of the level order, once.</summary>
@@ -360,30 +362,14 @@ public static class RoundBench
     private static bool FreshPart(RoundBenchOptions options, string level, TextWriter output, TextWriter error, GoalSheet sheet, string bench)
     {
         int frames = options.HeadlessFrames ?? FreshFrames;
-        var (program, leading) = SelfProcess.Command();
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in leading.Concat(["bench", "round", "--cold", "--level", level, "--headless-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            start.ArgumentList.Add(a);
-        string text, errors;
-        int code;
-        try
+        var run = SelfProcess.RunAsync(["bench", "round", "--cold", "--level", level, "--headless-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            FreshLimit, keepOutput: true).GetAwaiter().GetResult();
+        double? multiple = run.Output is { } text ? ReadColdLine(text) : null;
+        if (run.ExitCode != 0 || multiple == null)
         {
-            using var child = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
-            var read = child.StandardError.ReadToEndAsync();
-            text = child.StandardOutput.ReadToEnd();
-            child.WaitForExit();
-            errors = read.Result;
-            code = child.ExitCode;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            error.WriteLine($"quorrel: bench round: the fresh process for the cold round did not start: {e.Message}");
-            return false;
-        }
-        double? multiple = ReadColdLine(text);
-        if (code != 0 || multiple == null)
-        {
-            error.WriteLine($"quorrel: bench round: the fresh process for the cold round ended with exit code {code}: {errors.Trim()}");
+            string how = run.StartFailure ?? (run.TimedOut ? $"it did not end within {FreshLimit.TotalMinutes:F0} minutes"
+                : run.ExitCode == 0 ? "it printed no result line" : $"exit code {run.ExitCode}");
+            error.WriteLine($"quorrel: bench round: the fresh process for the cold round failed: {how}{(run.Reason is { } r ? ": " + r : "")}");
             return false;
         }
         output.WriteLine($"headless in a fresh process, no warm-up, the first {frames} frames of play:");

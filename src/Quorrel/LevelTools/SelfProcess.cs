@@ -9,8 +9,11 @@ public static class SelfProcess
     /// <summary>The program and the arguments before the child's own, in place of this program's.</summary>
     internal static (string Program, string[] Leading)? Override { get; set; }
 
-    /// <summary>How a child ended: its exit code, or that it ran out of time, or why it did not start.</summary>
-    public sealed record Outcome(int? ExitCode, bool TimedOut, string? StartFailure, string? Reason, TimeSpan Elapsed);
+    /// <summary>
+    /// How a child ended: its exit code, or that it ran out of time, or why it did not start; and its standard output
+    /// when it was asked to be kept.
+    /// </summary>
+    public sealed record Outcome(int? ExitCode, bool TimedOut, string? StartFailure, string? Reason, TimeSpan Elapsed, string? Output = null);
 
     /// <summary>
     /// The program as it was started: the apphost (bin/.../Quorrel) on its own; under the dotnet host
@@ -36,10 +39,11 @@ public static class SelfProcess
     }
 
     /// <summary>
-    /// Runs the program with <paramref name="args"/>, its output thrown away, and stops it with everything it started
-    /// once it has run for <paramref name="limit"/>. <paramref name="tick"/> hears the time it has run, now and then.
+    /// Runs the program with <paramref name="args"/>, its output thrown away unless <paramref name="keepOutput"/>, and
+    /// stops it with everything it started once it has run for <paramref name="limit"/>. <paramref name="tick"/> hears
+    /// the time it has run, now and then.
     /// </summary>
-    public static async Task<Outcome> RunAsync(IReadOnlyList<string> args, TimeSpan limit, Action<TimeSpan>? tick = null)
+    public static async Task<Outcome> RunAsync(IReadOnlyList<string> args, TimeSpan limit, Action<TimeSpan>? tick = null, bool keepOutput = false)
     {
         var (program, leading) = Command();
         var start = new ProcessStartInfo(program)
@@ -59,7 +63,8 @@ public static class SelfProcess
             return new Outcome(null, false, $"{program}: {e.Message}", null, clock.Elapsed);
         }
         process.StandardInput.Close();
-        var output = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        var kept = keepOutput ? process.StandardOutput.ReadToEndAsync() : null;
+        var output = kept ?? process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
         var errors = process.StandardError.ReadToEndAsync();
         var exited = process.WaitForExitAsync();
 
@@ -82,7 +87,7 @@ public static class SelfProcess
         await Task.WhenAny(ended, Task.Delay(Grace));
         string? reason = errors.IsCompletedSuccessfully ? ReasonIn(errors.Result) : null;
         int? code = exited.IsCompletedSuccessfully && process.HasExited ? process.ExitCode : null;
-        return new Outcome(code, timedOut, null, reason, clock.Elapsed);
+        return new Outcome(code, timedOut, null, reason, clock.Elapsed, kept is { IsCompletedSuccessfully: true } ? kept.Result : null);
     }
 
     private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(250), Grace = TimeSpan.FromSeconds(5);
