@@ -42,6 +42,11 @@ public interface IWindowSystem
     void Configure(EngineLog log);
 
     void Close();
+
+    /// <summary>The open window has the keyboard focus.</summary>
+    bool IsFocused() => true;
+
+    bool IsMinimized() => false;
 }
 
 /// <summary>The window through Raylib.</summary>
@@ -107,6 +112,10 @@ public sealed class RaylibWindowSystem : IWindowSystem
             log.Info($"The window reports mouse buttons once a frame: {why}; a click shorter than a frame may be missed.");
     }
 
+    public bool IsFocused() => Raylib.IsWindowFocused();
+
+    public bool IsMinimized() => Raylib.IsWindowMinimized();
+
     public void Close()
     {
         MouseButtonHook.Remove();
@@ -129,6 +138,9 @@ public sealed class DesktopWindow : IDisposable
     private bool _disposed;
 
     private DesktopWindow(IWindowSystem system) => _system = system;
+
+    /// <summary>The native steps behind this window; its focus and minimised state are read through it.</summary>
+    public IWindowSystem system => _system;
 
     /// <summary>
     /// Opens the window, or returns null with the reason when it cannot be created (no display, no GL context).

@@ -17,6 +17,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         public readonly string path = path;
         public readonly Sound alias = alias;
         public bool looping;
+        /// <summary>Paused with the game while it played; resumed with it.</summary>
+        public bool held;
     }
 
     private readonly EngineLog _log;
@@ -61,6 +63,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         _silent.Play(source);
         if (VoiceFor(source) is not { } v) return;
         v.looping = source.loop;
+        v.held = false;
         Raylib.SetSoundVolume(v.alias, Volume(source));
         // Raylib's PlaySound rewinds a sound that is playing: a replay starts from the beginning.
         Raylib.PlaySound(v.alias);
@@ -71,6 +74,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         _silent.Stop(source);
         if (!_voices.TryGetValue(source, out var v) || _disposed) return;
         v.looping = false;
+        v.held = false;
         Raylib.StopSound(v.alias);
     }
 
@@ -83,7 +87,33 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public bool IsPlaying(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out var v) || _disposed) return _silent.IsPlaying(source);
-        return v.looping || Raylib.IsSoundPlaying(v.alias);
+        return v.looping || v.held || Raylib.IsSoundPlaying(v.alias);
+    }
+
+    /// <summary>Whether the sounds stand still with the game.</summary>
+    public bool paused { get; private set; }
+
+    /// <summary>
+    /// Pauses every sound that plays, or resumes those it paused. A sound started while paused plays: only the
+    /// player can start one then, and it answers what the player did.
+    /// </summary>
+    public void SetPaused(bool pause)
+    {
+        if (pause == paused || _disposed) return;
+        paused = pause;
+        foreach (var v in _voices.Values)
+        {
+            if (pause && (v.looping || Raylib.IsSoundPlaying(v.alias)))
+            {
+                v.held = true;
+                Raylib.PauseSound(v.alias);
+            }
+            else if (!pause && v.held)
+            {
+                v.held = false;
+                Raylib.ResumeSound(v.alias);
+            }
+        }
     }
 
     public void Release(AudioSource source)
@@ -101,7 +131,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (_disposed) return;
         foreach (var v in _voices.Values)
-            if (v.looping && !Raylib.IsSoundPlaying(v.alias)) Raylib.PlaySound(v.alias);
+            if (v.looping && !v.held && !Raylib.IsSoundPlaying(v.alias)) Raylib.PlaySound(v.alias);
     }
 
     private static float Volume(AudioSource s) => s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f);

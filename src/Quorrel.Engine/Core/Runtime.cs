@@ -446,14 +446,6 @@ public sealed partial class Runtime : IDisposable
 
     // The frame loop.
 
-    /// <summary>
-    /// The game stands still, as an application sent to the background by an ad would: no physics, updates,
-    /// routines or tweens, and neither game time nor the game's real time advances, so every timed wait, also one
-    /// in real seconds, goes on where it was when the pause ends. Posted actions, presses on the interface, the
-    /// updates of behaviours that run while paused and drawing go on.
-    /// </summary>
-    public bool gamePaused { get; set; }
-
     /// <summary>Runs one frame that took <paramref name="realDeltaTime"/> seconds of real time.</summary>
     /// <param name="draw">Draws the frame (in a window); runs after the late updates and before end-of-frame routines.</param>
     public void RunFrame(float realDeltaTime, Action? draw = null)

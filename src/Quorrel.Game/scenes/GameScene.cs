@@ -17,6 +17,7 @@ namespace Quorrel.Game.Scenes;
 ///   which the builder and the interface place by height.
 /// - "UIManager" with the world texts; "Ball Start" with the ball at its origin; last, "LevelGenerator",
 ///   whose build runs after the camera rig has sized the view (components start in the order they are made).
+/// - "Pause": the overlay of a paused game, above the interface (<see cref="PauseOverlay"/>).
 /// </summary>
 public static partial class GameScene
 {
@@ -59,6 +60,7 @@ public static partial class GameScene
         var rig = CameraRig(materials, gameManager);
         var field = Field(materials, out var finishLine);
         var ui = Interface(field, materials);
+        PauseOverlay.Create();
         var ball = Ball(materials);
 
         var builder = SceneObject.Create("LevelGenerator").AddComponent<LevelGenerator>();

@@ -188,12 +188,12 @@ public sealed class DesktopHostView : Behaviour
         {
             showing = null;
             _panel.gameObject.SetActive(false);
-            Runtime.Current.gamePaused = false;
+            Runtime.Current.ReleasePause(PauseReason.Ad);
             return;
         }
         showing = next.kind;
         // A phone's ad puts the game in the background: it stands still, the offer's countdown too, until the ad closes.
-        Runtime.Current.gamePaused = true;
+        Runtime.Current.HoldPause(PauseReason.Ad);
         _endsAt = Time.realtimeSinceStartup + next.seconds;
         bool rewarded = next.kind == AdKind.Rewarded;
         _title.text = rewarded ? LocalizationManager.RewardedTitle : LocalizationManager.InterstitialTitle;

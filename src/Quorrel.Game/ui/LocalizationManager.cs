@@ -59,6 +59,9 @@ public sealed class LocalizationManager : Behaviour
     public static string Seconds => "秒";
     public static string Banner => "广告 Ad · 横幅";
 
+    /// <summary>The line over the dimmed field while the game is paused.</summary>
+    public static string Paused => "已暂停";
+
     /// <summary>A level's number in the showcase's world text; {0} is the number.</summary>
     public static string LevelOrdinal => "第 {0} 关";
 

@@ -16,10 +16,14 @@ public sealed class WindowRunner : IDisposable
     /// <summary>Frames a second when the game leaves the rate to the platform.</summary>
     public const int DefaultFrameRate = 60;
 
+    /// <summary>Frames a second while the window is in the background and the game stands still.</summary>
+    public const int BackgroundFrameRate = 15;
+
     private readonly Runtime _engine;
     private readonly DesktopWindow _window;
     private readonly WindowInput _input = new();
     private readonly IAudioOutput _previousAudio;
+    private readonly FocusPause _focus;
 
     public SceneRenderer renderer { get; }
     public RaylibAudioOutput audio { get; }
@@ -32,6 +36,7 @@ public sealed class WindowRunner : IDisposable
     {
         _engine = engine;
         _window = window;
+        _focus = new FocusPause(window.system);
         engine.screen.drawnInWindow = true;
         FollowWindowSize();
         renderer = new SceneRenderer(engine.log);
@@ -60,12 +65,17 @@ public sealed class WindowRunner : IDisposable
             {
                 if (_window.closeRequested) { closed = true; break; }
                 int rate = _engine.screen.targetFrameRate;
-                _window.SetTargetFrameRate(rate < 0 ? DefaultFrameRate : rate);
+                _window.SetTargetFrameRate(_focus.inBackground ? BackgroundFrameRate : rate < 0 ? DefaultFrameRate : rate);
                 FollowWindowSize();
 
                 _engine.input.BeginFrame();
                 if (script != null) script(frame, _engine.input);
-                else _input.Poll(_engine.input);
+                else
+                {
+                    _input.Poll(_engine.input);
+                    // A script counts frames: it never pauses by focus, or its events would land in the pause.
+                    _focus.Follow(_engine);
+                }
 
                 _window.BeginFrame();
                 // A script counts frames, not seconds: each of its frames moves the game 1/60 s, as a headless
@@ -78,6 +88,7 @@ public sealed class WindowRunner : IDisposable
                 }
                 _window.EndFrame();
                 if (frame == 0) afterFirstPresent?.Invoke();
+                audio.SetPaused(_engine.gamePaused);
                 audio.Update();
                 frame++;
                 if (_engine.quitRequested) { closed = true; break; }

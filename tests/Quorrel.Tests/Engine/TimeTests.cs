@@ -156,7 +156,7 @@ public class PausedGameTests
         t.Run(30);
         (int u, int s, float time, float real) before = (updates, steps, Time.time, Time.unscaledTime);
 
-        t.Engine.gamePaused = true;
+        t.Engine.HoldPause(PauseReason.Ad);
         t.Engine.Post(() => posted = true);
         t.Run(120);
 
@@ -169,7 +169,7 @@ public class PausedGameTests
         Assert.Empty(marks);
 
         // Half a second of the first wait had gone by before the pause: the other half follows it.
-        t.Engine.gamePaused = false;
+        t.Engine.ReleasePause(PauseReason.Ad);
         t.Run(31);
         Assert.Single(marks);
         Assert.Equal(150f / 60f + 0.5f, marks[0], 1);
