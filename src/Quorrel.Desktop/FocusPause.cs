@@ -5,13 +5,14 @@ namespace Quorrel.Desktop;
 /// <summary>
 /// Pauses the game while its window is in the background, as a phone pauses an application sent there: from
 /// the frame in which the window loses the focus or is minimised until the frame in which the player is back.
-/// A window that has never had the focus (a virtual screen without a window manager gives it none) does not
-/// count as left behind, unless it is minimised.
+/// A window that has never been focused or minimised (a virtual screen without a window manager does neither)
+/// does not count as left behind for want of the focus.
 /// </summary>
 public sealed class FocusPause
 {
     private readonly IWindowSystem _window;
-    private bool _seenFocus;
+    // Once focused or minimised, a window manager is at work and the lack of focus means the player left.
+    private bool _managed;
 
     public FocusPause(IWindowSystem window) => _window = window;
 
@@ -22,8 +23,8 @@ public sealed class FocusPause
     public void Follow(Runtime engine)
     {
         bool focused = _window.IsFocused(), minimized = _window.IsMinimized();
-        if (focused && !minimized) _seenFocus = true;
-        bool background = minimized || (_seenFocus && !focused);
+        if (focused || minimized) _managed = true;
+        bool background = minimized || (_managed && !focused);
         if (background == inBackground) return;
         inBackground = background;
         if (background)
