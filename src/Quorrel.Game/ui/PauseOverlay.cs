@@ -8,7 +8,8 @@ namespace Quorrel.Game;
 /// The pause of a desktop game. <see cref="Key"/> pauses a running round and resumes it; such a pause lasts
 /// until the key again, whatever the window does meanwhile. While the game stands still by the player's hand or
 /// because the window is in the background, the field is dimmed under one line of text, and the dimming takes
-/// every press so that none reaches the field. An ad's own pause shows the ad instead.
+/// every press so that none reaches the field, and a finger held through the pause does not steer by the way it
+/// moved meanwhile. An ad's own pause shows the ad instead.
 ///
 /// Outside a running round (the menu, the panels, the slow motion after a game over) the key does nothing:
 /// there time stands still only while the window is away. Neither does it while an input field has the
@@ -69,6 +70,15 @@ public sealed class PauseOverlay : Behaviour
         }
         bool show = engine.IsPausedFor(Shown);
         if (show != _dim.activeSelf) _dim.SetActive(show);
+        if (engine.gamePaused) HoldFinger();
+    }
+
+    // A finger held through the pause steers from where it is when the game goes on, not from where it was.
+    private static void HoldFinger()
+    {
+        if (GameManager.instance is { isDestroyed: false } gm && gm.levelGenerator?.playerController?.touchController is { } steering
+            && Input.GetPointer())
+            steering.lastMousePos = Input.pointerPosition;
     }
 
     // A pause by hand belongs to the round it paused; a new scene does not inherit it.

@@ -217,6 +217,26 @@ public sealed class PauseTests
     }
 
     [Fact]
+    public void A_finger_held_through_the_pause_steers_from_where_it_is_when_the_game_goes_on()
+    {
+        using var p = new Paused();
+        p.Frames(first: i => i.PointerDown(540, 960));
+        Assert.True(GameManager.isRunning);
+        p.Frames(Second);
+        var ball = p.s.BallBody;
+        Assert.InRange(ball.velocity.X, -0.5f, 0.5f);
+
+        p.PressP();
+        for (int x = 560; x <= 840; x += 20) p.Frames(first: i => i.PointerMove(x, 960));
+        p.PressP();
+        p.Frames();
+        // Moved 300 pixels while paused, held still since: the ball has had no push across.
+        Assert.InRange(ball.velocity.X, -0.5f, 0.5f);
+        p.Frames(first: i => i.PointerMove(880, 960));
+        Assert.True(ball.velocity.X > 1f, "a move after the pause steers");
+    }
+
+    [Fact]
     public void Over_a_pause_by_hand_the_window_going_away_keeps_the_overlay_until_both_are_over()
     {
         using var p = new Paused();
