@@ -47,6 +47,7 @@ public class LocalizationManagerTests
         { "InterstitialNote", "广告结束后继续游戏" },
         { "Seconds", "秒" },
         { "Banner", "广告 Ad · 横幅" },
+        { "Paused", "已暂停" },
         { "LevelOrdinal", "第 {0} 关" },
     };
 
