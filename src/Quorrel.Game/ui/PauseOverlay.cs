@@ -45,7 +45,9 @@ public sealed class PauseOverlay : Behaviour
         dim.color = Dim;
         dim.raycastTarget = true;
         overlay._dim = dim.gameObject;
-        overlay._label = Label("Label", dim.transform, Vector2.Zero, new Vector2(1000, 200), LocalizationManager.Paused, 110, Look.Text);
+        // On a band of its own, so that no text of the field shows through the line.
+        var band = Shape("Band", dim.transform, Vector2.Zero, new Vector2(640, 200), Look.Face, 100);
+        overlay._label = Label("Label", band.transform, Vector2.Zero, new Vector2(640, 200), LocalizationManager.Paused, 110, Look.Text);
         dim.gameObject.SetActive(false);
         return overlay;
     }
