@@ -35,6 +35,7 @@ public static class RoundSection
             ["fillRate"] = ui == null ? null : StateDump.Number(ui.fillRate),
             ["alreadyFilled"] = ui == null ? null : StateDump.Number(ui.alreadyFilled),
             ["timeScale"] = StateDump.Number(engine.clock.timeScale),
+            ["paused"] = engine.pauseReasons.ToString(),
             ["position"] = ball == null ? null : StateDump.Vector(ball.transform.position),
             ["colorIndex"] = builder?.playerColorIndex,
             ["layer"] = ball == null ? null : LayerName(engine, ball.gameObject.layer),
