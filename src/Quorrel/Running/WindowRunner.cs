@@ -24,6 +24,9 @@ public sealed class WindowRunner : IDisposable
     public SceneRenderer renderer { get; }
     public RaylibAudioOutput audio { get; }
 
+    /// <summary>Keeps the window's geometry and switches fullscreen (F11, Alt+Enter); null in a scripted run.</summary>
+    public WindowPlacement? placement { get; init; }
+
     /// <summary>
     /// Sets the engine up for the window: its screen (which from now on is drawn in a window), its sound output
     /// and a renderer. Made before the first scene loads, so that the game knows from the start.
@@ -66,6 +69,11 @@ public sealed class WindowRunner : IDisposable
                 _engine.input.BeginFrame();
                 if (script != null) script(frame, _engine.input);
                 else _input.Poll(_engine.input);
+                if (placement != null)
+                {
+                    if (WindowPlacement.FullscreenAsked(_input.KeyWentDown, _input.KeyHeld)) placement.ToggleFullscreen();
+                    placement.Update();
+                }
 
                 _window.BeginFrame();
                 // A script counts frames, not seconds: each of its frames moves the game 1/60 s, as a headless
@@ -139,6 +147,7 @@ public sealed class WindowRunner : IDisposable
     /// <summary>Gives the engine its silent output back, then frees the sounds and the GPU's copies.</summary>
     public void Dispose()
     {
+        placement?.Save();
         _engine.screen.drawnInWindow = false;
         _engine.audioOutput = _previousAudio;
         audio.Dispose();
