@@ -28,9 +28,11 @@ public sealed class ScreenState
     {
         int w = Math.Max(0, width), h = Math.Max(0, height);
         if (h == 0 || !(shapeWidth > 0) || !(shapeHeight > 0)) return new Rect(0, 0, w, h);
+        // A screen within a pixel of the shape (a height that does not divide evenly) keeps its whole width.
+        float exact = h * shapeWidth / shapeHeight;
+        if (w <= exact + 1 || exact < 1) return new Rect(0, 0, w, h);
         // Whole pixels, so that the field's picture and the interface share the same edges.
-        float most = MathF.Round(h * shapeWidth / shapeHeight);
-        if (w <= most || most < 1) return new Rect(0, 0, w, h);
+        float most = MathF.Round(exact);
         return new Rect(MathF.Floor((w - most) / 2), 0, most, h);
     }
 

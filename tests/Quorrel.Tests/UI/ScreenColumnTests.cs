@@ -12,6 +12,8 @@ public class ScreenColumnTests
         { 1080, 1920, 0, 1080 },   // the reference itself
         { 540, 960, 0, 540 },
         { 540, 1200, 0, 540 },     // taller than the reference: the whole screen, as before
+        { 720, 1279, 0, 720 },     // within a pixel of the reference's shape: the whole screen, as before
+        { 600, 960, 30, 540 },     // a portrait screen wider than the reference
         { 1000, 1000, 219, 562 },  // square: 1000 * 9 / 16 = 562.5, rounded to even
         { 900, 700, 253, 394 },
         { 1280, 720, 437, 405 },
