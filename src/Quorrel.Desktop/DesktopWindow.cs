@@ -41,6 +41,9 @@ public interface IWindowSystem
     /// <summary>Settles the open window: the keys it keeps for itself, its smallest size, its mouse buttons.</summary>
     void Configure(EngineLog log);
 
+    /// <summary>The open window's place and the monitors, where the system can move the window (null: it cannot).</summary>
+    IWindowPlacementBackend? Placement => null;
+
     void Close();
 
     /// <summary>The open window has the keyboard focus.</summary>
@@ -101,6 +104,8 @@ public sealed class RaylibWindowSystem : IWindowSystem
     }
 
     public bool IsReady() => Raylib.IsWindowReady();
+
+    public IWindowPlacementBackend Placement => RaylibWindowPlacement.Instance;
 
     public void Configure(EngineLog log)
     {
@@ -186,6 +191,9 @@ public sealed class DesktopWindow : IDisposable
         system.Configure(log);
         return new DesktopWindow(system);
     }
+
+    /// <summary>The window's place and the monitors, when the window system can move it.</summary>
+    public IWindowPlacementBackend? placement => _system.Placement;
 
     /// <summary>The size of the picture in pixels (the framebuffer), which is the screen the game sees.</summary>
     public int renderWidth => Raylib.GetRenderWidth();

@@ -108,4 +108,9 @@ public sealed class WindowInput
         for (int c = _backend.NextCharPressed(); c != 0; c = _backend.NextCharPressed())
             if (InputMapping.TypedText(c) is { } text) input.TypeText(text);
     }
+
+    /// <summary>The key went down since the last poll (a tap shorter than a frame too); valid after <see cref="Poll"/>.</summary>
+    public bool KeyWentDown(KeyboardKey key) => _pressed.Contains(key) || _backend.IsKeyPressed(key);
+
+    public bool KeyHeld(KeyboardKey key) => _backend.IsKeyDown(key);
 }

@@ -90,6 +90,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.BeginFrame();
         ApplyQuality(engine.quality.level);
         int width = Math.Max(1, engine.screen.width), height = Math.Max(1, engine.screen.height);
+        // The cameras draw in the screen's column; in a window wider than that, the sides show the background.
+        var column = engine.screen.column;
+        int columnX = (int)column.x, columnWidth = Math.Max(1, (int)column.width);
 
         // A stable sort: cameras of equal depth draw in the order they were made.
         var ordered = _ordered;
@@ -107,7 +110,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         int draws = 0, batches = 0, particles = 0;
         foreach (var camera in ordered)
         {
-            var stats = DrawCamera(engine, camera, renderers, width, height);
+            if (columnWidth < width) Rlgl.Viewport(columnX, 0, columnWidth, height);
+            var stats = DrawCamera(engine, camera, renderers, columnWidth, height);
+            if (columnWidth < width) Rlgl.Viewport(0, 0, width, height);
             draws += stats.draws; batches += stats.batches; particles += stats.particles;
         }
         lastFrame = new RenderStats(ordered.Count, draws, batches, particles);

@@ -5,7 +5,7 @@ namespace Quorrel.Engine;
 /// <summary>
 /// A camera looking along its object's +Z with +Y up on the screen and +X to the right. Orthographic:
 /// <see cref="orthographicSize"/> is half the view's height in world units, the width follows the screen's aspect.
-/// Screen points are pixels with the origin at the bottom left.
+/// Screen points are pixels with the origin at the bottom left; the camera draws in the screen's column.
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -17,8 +17,10 @@ public sealed class Camera : Behaviour
     /// <summary>Cameras draw in ascending depth.</summary>
     public float depth { get; set; }
 
-    public int pixelWidth => Runtime.Current.screen.width;
-    public int pixelHeight => Runtime.Current.screen.height;
+    /// <summary>The screen pixels the camera draws in: the screen's column (<see cref="ScreenState.column"/>).</summary>
+    public Rect pixelRect => Runtime.Current.screen.column;
+    public int pixelWidth => (int)pixelRect.width;
+    public int pixelHeight => (int)pixelRect.height;
     public float aspect => pixelHeight == 0 ? 1f : (float)pixelWidth / pixelHeight;
 
     /// <summary>World units per screen pixel.</summary>
@@ -39,8 +41,9 @@ public sealed class Camera : Behaviour
     {
         var t = transform;
         float halfH = orthographicSize, halfW = orthographicSize * aspect;
-        float u = (pixelWidth == 0 ? 0.5f : screen.X / pixelWidth) * 2f - 1f;
-        float v = (pixelHeight == 0 ? 0.5f : screen.Y / pixelHeight) * 2f - 1f;
+        var at = pixelRect;
+        float u = (at.width == 0 ? 0.5f : (screen.X - at.x) / at.width) * 2f - 1f;
+        float v = (at.height == 0 ? 0.5f : (screen.Y - at.y) / at.height) * 2f - 1f;
         var origin = t.position + t.right * (u * halfW) + t.up * (v * halfH) + t.forward * nearClipPlane;
         return new Ray(origin, Vector3.Normalize(t.forward));
     }
@@ -51,7 +54,8 @@ public sealed class Camera : Behaviour
         var t = transform;
         var local = Vector3.Transform(world - t.position, Quaternion.Inverse(t.rotation));
         float halfH = orthographicSize, halfW = orthographicSize * aspect;
-        return new Vector3((local.X / halfW * 0.5f + 0.5f) * pixelWidth, (local.Y / halfH * 0.5f + 0.5f) * pixelHeight, local.Z);
+        var at = pixelRect;
+        return new Vector3(at.x + (local.X / halfW * 0.5f + 0.5f) * at.width, at.y + (local.Y / halfH * 0.5f + 0.5f) * at.height, local.Z);
     }
 
     /// <summary>The world point on the view plane at a screen point, at the given distance ahead (the screen point's z).</summary>

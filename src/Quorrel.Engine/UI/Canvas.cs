@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Quorrel.Engine;
 
 /// <summary>
-/// The root of an interface tree, drawn over the whole screen. The canvas matches the screen's width: one canvas
-/// unit is <see cref="scaleFactor"/> screen pixels, the canvas is <see cref="referenceResolution"/>.X units wide and
-/// as tall as the screen's aspect makes it. Canvas units have their origin at the bottom left with y up.
+/// The root of an interface tree, drawn over the screen's column (<see cref="pixelRect"/>): the whole screen when it
+/// is no wider than the reference resolution's shape, else a centred column of that shape, so that a landscape
+/// screen shows the interface as a portrait one does. The canvas matches the column's width: one canvas unit is
+/// <see cref="scaleFactor"/> screen pixels, the canvas is <see cref="referenceResolution"/>.X units wide and as tall
+/// as the column's aspect makes it. Canvas units have their origin at the column's bottom left with y up.
 /// A canvas below another canvas is laid out like any rect of its parent but sorts on its own.
 /// Disabling the canvas (or deactivating its object) hides its whole tree and takes it out of hit testing.
 /// </summary>
@@ -38,18 +40,28 @@ public sealed class Canvas : Behaviour
 
     public bool isRootCanvas => rootCanvas == this;
 
-    /// <summary>Screen pixels per canvas unit: screen width over reference width (1 for a screen without width).</summary>
+    /// <summary>The screen pixels (origin bottom left) that the root canvas covers.</summary>
+    public Rect pixelRect
+    {
+        get
+        {
+            var root = rootCanvas;
+            return root.gameObject.engine.screen.ColumnFor(root._reference.X, root._reference.Y);
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit: the column's width over the reference width (1 for a screen without width).</summary>
     public float scaleFactor
     {
         get
         {
             var root = rootCanvas;
-            int w = root.gameObject.engine.screen.width;
+            float w = root.pixelRect.width;
             return w > 0 ? w / root._reference.X : 1f;
         }
     }
 
-    /// <summary>The canvas in canvas units: the reference width by the screen height over <see cref="scaleFactor"/>.</summary>
+    /// <summary>The canvas in canvas units: the reference width by the column's height over <see cref="scaleFactor"/>.</summary>
     public Vector2 size
     {
         get

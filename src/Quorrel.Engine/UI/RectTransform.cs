@@ -52,12 +52,14 @@ public sealed class RectTransform : Component
         return map.Apply(area);
     }
 
-    /// <summary>The rectangle in screen pixels, origin at the bottom left.</summary>
+    /// <summary>The rectangle in screen pixels, origin at the bottom left; the canvas's column sets the offset.</summary>
     public Rect GetScreenRect()
     {
         var r = GetCanvasRect();
-        float s = canvas?.scaleFactor ?? 1f;
-        return new Rect(r.x * s, r.y * s, r.width * s, r.height * s);
+        if (canvas is not { } c) return r;
+        float s = c.scaleFactor;
+        var at = c.pixelRect;
+        return new Rect(at.x + r.x * s, at.y + r.y * s, r.width * s, r.height * s);
     }
 
     /// <summary>The nearest canvas at or above this object, or null outside any canvas.</summary>

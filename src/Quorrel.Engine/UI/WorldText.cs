@@ -25,8 +25,8 @@ public sealed class WorldText : Behaviour
         set => _fontSize = value is >= 1 and <= 1000 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A font size is 1 to 1000.");
     }
 
-    /// <summary>Screen pixels per unit of <see cref="fontSize"/>: the screen width over 1080.</summary>
-    public float pixelScale => Math.Max(0, gameObject.engine.screen.width) / 1080f;
+    /// <summary>Screen pixels per unit of <see cref="fontSize"/>: the width of the screen's column over 1080.</summary>
+    public float pixelScale => gameObject.engine.screen.column.width / 1080f;
 
     /// <summary>The screen point (pixels, origin bottom left; z the distance ahead) of the object, or null without a camera or behind it.</summary>
     public Vector3? GetScreenPosition() => GetScreenPosition(Camera.main);

@@ -34,13 +34,14 @@ public sealed class CameraController : Behaviour
         initPos = new Vector3(0, -6.5f, -9.4f);
         body.position = initPos;
 
-        float width = Screen.width, height = Screen.height;
+        var view = cam.pixelRect;
+        float width = view.width, height = view.height;
         cam.orthographicSize = (width > 0 ? height / width : 1f) * ViewWidth * 0.5f;
 
-        float b = bannerHeight();
-        if (Physics.Raycast(cam.ScreenPointToRay(new Vector3(cam.pixelWidth * 0.5f, b, 0)), out var bottom))
+        float b = bannerHeight(), middle = view.x + width * 0.5f;
+        if (Physics.Raycast(cam.ScreenPointToRay(new Vector3(middle, b, 0)), out var bottom))
             mostBottom = bottom.point;
-        if (Physics.Raycast(cam.ScreenPointToRay(new Vector3(cam.pixelWidth * 0.5f, cam.pixelHeight, 0)), out var top))
+        if (Physics.Raycast(cam.ScreenPointToRay(new Vector3(middle, cam.pixelHeight, 0)), out var top))
             mostTop = top.point.Y + 6.5f;
 
         GameManager.Instance.uiManager?.setWelcomeTextHeight(cam.orthographicSize - 2f);

@@ -36,7 +36,7 @@ public sealed class SandboxPlayer : Behaviour
         if (!_tracking) return;
         var delta = pointer - _lastPointer;
         _lastPointer = pointer;
-        float unitsPerPixel = ViewWidth / Math.Max(1, Screen.width);
+        float unitsPerPixel = ViewWidth / Math.Max(1, Screen.column.width);
         transform.position += new Vector3(delta.X, delta.Y, 0) * unitsPerPixel;
     }
 }

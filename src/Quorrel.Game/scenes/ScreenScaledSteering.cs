@@ -24,8 +24,9 @@ public sealed class ScreenScaledSteering : Behaviour
 
     private void Fit()
     {
-        if (steering == null || Screen.width == _width || Screen.width <= 0) return;
-        _width = Screen.width;
+        int width = (int)Screen.column.width;
+        if (steering == null || width == _width || width <= 0) return;
+        _width = width;
         float pixels = _width / ReferenceWidth;
         steering.sensitivity = sensitivity / pixels;
         steering.clampDelta = clampDelta * pixels;

@@ -25,6 +25,7 @@ public sealed class FPSIndicator : Behaviour
         int s = Screen.height * 2 / 100;
         // The style refuses sizes beyond 1000 px, which only a screen over 50000 px high would ask for.
         _style.fontSize = Math.Clamp(s, 0, 1000);
-        GUI.Label(new Rect(0, 0, Screen.width, s), text, _style);
+        var column = Screen.column;
+        GUI.Label(new Rect(column.x, 0, column.width, s), text, _style);
     }
 }

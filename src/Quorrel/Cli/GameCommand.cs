@@ -20,6 +20,8 @@ public sealed record RunOptions
     public bool Help { get; init; }
     /// <summary>The window's size when it opens; the game's screen follows the window when it is resized.</summary>
     public PixelSize WindowSize { get; init; } = new(540, 960);
+    /// <summary>The size was given on the command line: it wins over the window's remembered geometry.</summary>
+    public bool WindowSizeGiven { get; init; }
     public bool Headless { get; init; }
     /// <summary>The screen size that the game sees in a headless run.</summary>
     public PixelSize ScreenSize { get; init; } = new(1080, 1920);
@@ -91,6 +93,7 @@ public sealed class GameCommand : RootCommand, IVerb<RunOptions>
     public RunOptions Read(ParseResult result) => result.Action is HelpAction ? new RunOptions { Help = true } : new RunOptions
     {
         WindowSize = result.GetValue(_size),
+        WindowSizeGiven = result.GetResult(_size) is { Implicit: false },
         Headless = result.GetValue(_headless),
         ScreenSize = result.GetValue(_screen),
         Frames = result.GetValue(_frames),

@@ -104,6 +104,11 @@ public static class Program
         }
 
         DesktopWindow? window = null;
+        // A scripted run neither reads nor writes the window's geometry, so that it plays the same every time.
+        bool placed = !options.Headless && input == null;
+        string? unread = null;
+        var stored = placed && !options.WindowSizeGiven ? WindowPlacement.Read(engine.prefs, out unread) : null;
+        var openSize = stored is { } g ? new PixelSize(g.Width, g.Height) : options.WindowSize;
         if (!options.Headless)
         {
             // A window that was not asked for by name falls back on a headless run, also when the display passed
@@ -113,7 +118,7 @@ public static class Program
             {
                 try
                 {
-                    window = DesktopWindow.Open(new WindowSettings { Width = options.WindowSize.Width, Height = options.WindowSize.Height }, log,
+                    window = DesktopWindow.Open(new WindowSettings { Width = openSize.Width, Height = openSize.Height }, log,
                         windows ?? RaylibWindowSystem.Instance, out why);
                 }
                 catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -140,9 +145,16 @@ public static class Program
             }
             else
             {
-                runner = new WindowRunner(engine, window);
+                if (placed && window.placement is { } backend)
+                {
+                    if (unread != null) log.Warning(unread);
+                    var placement = new WindowPlacement(backend, engine.prefs, log);
+                    if (stored is { } remembered) placement.Restore(remembered, options.WindowSize.Width, options.WindowSize.Height);
+                    runner = new WindowRunner(engine, window) { placement = placement };
+                }
+                else runner = new WindowRunner(engine, window);
                 log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"Quorrel window: {options.WindowSize} (screen {engine.screen.width}x{engine.screen.height}), seed {options.Seed}, {frameText}, script {options.ScriptFile ?? "none"}, prefs {prefsFile}"));
+                    $"Quorrel window: {openSize} (screen {engine.screen.width}x{engine.screen.height}), seed {options.Seed}, {frameText}, script {options.ScriptFile ?? "none"}, prefs {prefsFile}"));
             }
 
             var firstFrame = StartupProbe.FirstFrameMarker();

@@ -28,6 +28,9 @@ public sealed class WindowRunner : IDisposable
     public SceneRenderer renderer { get; }
     public RaylibAudioOutput audio { get; }
 
+    /// <summary>Keeps the window's geometry and switches fullscreen (F11, Alt+Enter); null in a scripted run.</summary>
+    public WindowPlacement? placement { get; init; }
+
     /// <summary>
     /// Sets the engine up for the window: its screen (which from now on is drawn in a window), its sound output
     /// and a renderer. Made before the first scene loads, so that the game knows from the start.
@@ -75,6 +78,11 @@ public sealed class WindowRunner : IDisposable
                     _input.Poll(_engine.input);
                     // A script counts frames: it never pauses by focus, or its events would land in the pause.
                     _focus.Follow(_engine);
+                }
+                if (placement != null)
+                {
+                    if (WindowPlacement.FullscreenAsked(_input.KeyWentDown, _input.KeyHeld)) placement.ToggleFullscreen();
+                    placement.Update();
                 }
 
                 _window.BeginFrame();
@@ -150,6 +158,7 @@ public sealed class WindowRunner : IDisposable
     /// <summary>Gives the engine its silent output back, then frees the sounds and the GPU's copies.</summary>
     public void Dispose()
     {
+        placement?.Save();
         _engine.screen.drawnInWindow = false;
         _engine.audioOutput = _previousAudio;
         audio.Dispose();

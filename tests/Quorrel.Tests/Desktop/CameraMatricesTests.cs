@@ -112,7 +112,8 @@ public sealed class CameraMatricesTests
         var camera = MakeCamera(t, new Vector3(px, py, pz), new Vector3(ex, ey, ez), size, width, height);
         camera.farClipPlane = 60;
         var toCamera = CameraMatrices.WorldToCamera(camera.transform.position, camera.transform.rotation);
-        float halfHeight = size, halfWidth = size * width / height;
+        // The renderer culls to the camera's picture, the screen's column on a landscape screen.
+        float halfHeight = size, halfWidth = size * camera.pixelWidth / camera.pixelHeight;
 
         var random = new Random(9);
         int seen = 0, unseen = 0;

@@ -10,7 +10,7 @@ public class CameraControllerTests
     [Theory]
     [InlineData(1080, 1920, 6.6667f)]
     [InlineData(1080, 2340, 8.125f)]
-    [InlineData(1440, 1440, 3.75f)]
+    [InlineData(1440, 1440, 6.6667f)] // wider than portrait: the view fills the screen's portrait column
     public void The_view_is_seven_and_a_half_units_wide_on_every_screen(int width, int height, float size)
     {
         using var rig = new LevelRig(width, height);
