@@ -57,11 +57,10 @@ public sealed class UiPainter(TextPainter text) : IOverlayPainter, IDisposable
     /// </summary>
     private static void DrawKeyFocus(Rect screenRect, float radius, int screenHeight)
     {
-        float unit = MathF.Max(2f, MathF.Min(screenRect.width, screenRect.height) * 0.04f);
-        unit = MathF.Min(unit, 8f);
+        float unit = MathF.Max(2f, screenHeight / 320f);
         var inner = ToRaylib(screenRect, screenHeight);
-        Ring(Grow(inner, unit * 1.5f), radius + unit * 1.5f, unit * 1.5f, new RColor(255, 255, 255, 255));
-        Ring(Grow(inner, unit * 2.6f), radius + unit * 2.6f, unit * 1.1f, new RColor(20, 24, 40, 230));
+        Ring(Grow(inner, unit), radius + unit, unit * 1.6f, new RColor(255, 255, 255, 255));
+        Ring(Grow(inner, unit * 2.6f), radius + unit * 2.6f, unit, new RColor(16, 18, 32, 220));
     }
 
     private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

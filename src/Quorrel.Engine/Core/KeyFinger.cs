@@ -17,7 +17,8 @@ public struct GamepadState
 /// across the screen at a steady speed, Space, Enter and the pad's south button press and hold it. It reaches the
 /// game as the pointer events a mouse makes, so everything that reads the pointer (the steering, the start panel, the
 /// interface) takes it as it takes a mouse. A key press puts it where the pointer last was, else at
-/// <see cref="StartPoint"/>; it stays inside the screen. The mouse takes over as soon as it moves or is pressed.
+/// <see cref="StartPoint"/>; it stays inside the screen. The mouse takes over as soon as it moves or is pressed,
+/// and keys held at that moment do nothing more until they are let go.
 ///
 /// Keys come from the frame's <see cref="InputState"/> ("Left", "A", "PadLeft", "Space", "PadSouth" ...), so the
 /// window, an input script and a test drive it alike.
@@ -30,8 +31,8 @@ public sealed class KeyFinger
     /// <summary>Stick travel that counts as rest; a worn stick does not drift the finger.</summary>
     public const float DeadZone = 0.25f;
 
-    /// <summary>Off in tools that have their own use for these keys.</summary>
-    public bool enabled { get; set; } = true;
+    /// <summary>Off until a scene that steers by the pointer asks for it: elsewhere Enter and Space are only keys.</summary>
+    public bool enabled { get; set; }
 
     /// <summary>The keys hold the pointer (until the mouse takes it back).</summary>
     public bool active { get; private set; }
@@ -42,8 +43,14 @@ public sealed class KeyFinger
     /// <summary>Where the finger is, in screen pixels with the origin at the bottom left.</summary>
     public Vector2 position { get; private set; }
 
-    /// <summary>Where a key press puts a finger that has no pointer position to start from: the bottom middle, below the ball's start.</summary>
-    public static Vector2 StartPoint(int width, int height) => new(width / 2f, height * 0.2f);
+    // The mouse took the pointer while keys were held: they wait to be let go before they take it back.
+    private bool _yielded;
+
+    /// <summary>
+    /// Where a key press puts a finger that has no pointer position to start from: the bottom middle, on the field
+    /// just below the ball's start and below every button of the panels.
+    /// </summary>
+    public static Vector2 StartPoint(int width, int height) => new(width / 2f, height * 0.1f);
 
     /// <summary>The steering direction from -1 (left) to 1 (right) that the frame's keys and stick give.</summary>
     public static float Direction(InputState input)
@@ -69,6 +76,7 @@ public sealed class KeyFinger
         // The mouse moved, was pressed or released, or holds the pointer: it is the mouse's.
         if (input.pointerFromDevice || input.pointerHeld && !holding)
         {
+            _yielded = active || _yielded;
             active = false;
             holding = false;
             return;
@@ -87,6 +95,11 @@ public sealed class KeyFinger
                 : input.GetKeyDown("Space") || !enterTaken && (input.GetKeyDown("Enter") || input.GetKeyDown("PadSouth"));
         }
 
+        if (_yielded)
+        {
+            if (direction != 0 || input.GetKey("Space") || input.GetKey("Enter") || input.GetKey("PadSouth")) return;
+            _yielded = false;
+        }
         if (!active)
         {
             if (direction == 0 && !press) return;

@@ -151,8 +151,10 @@ public sealed class UiSystem
 
         UpdateStates(pos, held);
 
+        // A field that the keys start editing now takes its keys from the next frame: this Enter was its start.
+        var editing = focusedField;
         ProcessFocusKeys(input);
-        if (focusedField is { } f) f.ProcessKeys(input);
+        if (editing != null && editing == focusedField) editing.ProcessKeys(input);
     }
 
     private void ProcessFocusKeys(InputState input)
@@ -190,7 +192,8 @@ public sealed class UiSystem
     {
         Walk();
         var list = new List<Selectable>();
-        foreach (var (g, _) in _walk)
+        // Reachable walks the interface again.
+        foreach (var (g, _) in _walk.ToArray())
         {
             if (!g.raycastTarget || !g.enabled || !(g.color.a > 0)) continue;
             if (HandlerOf(g) is Selectable s && !list.Contains(s) && Reachable(s)) list.Add(s);
