@@ -13,8 +13,10 @@ public struct GamepadState
 }
 
 /// <summary>
-/// A finger moved by keys and a gamepad instead of the mouse: Left/Right, A/D, the D-pad and the left stick slide it
-/// across the screen at a steady speed, Space, Enter and the pad's south button press and hold it. It reaches the
+/// A finger moved by keys and a gamepad instead of the mouse: Left/Right, A/D, the D-pad's left and right and the left
+/// stick slide it across the screen at a steady speed, Up/Down, W/S and the stick up and down, and Space, Enter and the
+/// pad's south button press and hold it. A held finger at rest pushes the ball ahead of the view, as a real one does;
+/// moving it down holds the ball back, which is why it moves up and down too. It reaches the
 /// game as the pointer events a mouse makes, so everything that reads the pointer (the steering, the start panel, the
 /// interface) takes it as it takes a mouse. A key press puts it where the pointer last was, else at
 /// <see cref="StartPoint"/>; it stays inside the screen. The mouse takes over as soon as it moves or is pressed,
@@ -25,7 +27,10 @@ public struct GamepadState
 /// </summary>
 public sealed class KeyFinger
 {
-    /// <summary>Screen widths a second: a sweep of the field takes about a second and a half, a tap nudges the ball a lane.</summary>
+    /// <summary>
+    /// Screen widths a second, along both axes: with the steering tuned for a phone's finger, a quarter of a second
+    /// moves the ball about one lane, and crossing the field takes about two seconds.
+    /// </summary>
     public const float Speed = 0.3f;
 
     /// <summary>Stick travel that counts as rest; a worn stick does not drift the finger.</summary>
@@ -47,22 +52,31 @@ public sealed class KeyFinger
     private bool _yielded;
 
     /// <summary>
-    /// Where a key press puts a finger that has no pointer position to start from: the bottom middle, on the field
-    /// just below the ball's start and below every button of the panels.
+    /// Where a key press puts a finger that has no pointer position to start from: the top middle, over the field and
+    /// clear of every button, with the whole screen below it to move down into.
     /// </summary>
-    public static Vector2 StartPoint(int width, int height) => new(width / 2f, height * 0.1f);
+    public static Vector2 StartPoint(int width, int height) => new(width / 2f, height * 0.85f);
 
-    /// <summary>The steering direction from -1 (left) to 1 (right) that the frame's keys and stick give.</summary>
-    public static float Direction(InputState input)
+    /// <summary>
+    /// The direction the frame's keys and stick move the finger, each axis from -1 to 1 (+x to the right, +y up the
+    /// screen).
+    /// </summary>
+    public static Vector2 Direction(InputState input)
     {
-        float d = 0;
-        if (input.GetKey("Right") || input.GetKey("D") || input.GetKey("PadRight")) d += 1;
-        if (input.GetKey("Left") || input.GetKey("A") || input.GetKey("PadLeft")) d -= 1;
-        float x = input.gamepad.stickX;
-        if (float.IsFinite(x) && MathF.Abs(x) > DeadZone)
-            d += MathF.Sign(x) * MathF.Min(1, (MathF.Abs(x) - DeadZone) / (1 - DeadZone));
-        return Math.Clamp(d, -1, 1);
+        float x = 0, y = 0;
+        if (input.GetKey("Right") || input.GetKey("D") || input.GetKey("PadRight")) x += 1;
+        if (input.GetKey("Left") || input.GetKey("A") || input.GetKey("PadLeft")) x -= 1;
+        if (input.GetKey("Up") || input.GetKey("W")) y += 1;
+        if (input.GetKey("Down") || input.GetKey("S")) y -= 1;
+        // The pad's y grows downwards.
+        x += Stick(input.gamepad.stickX);
+        y -= Stick(input.gamepad.stickY);
+        return new Vector2(Math.Clamp(x, -1, 1), Math.Clamp(y, -1, 1));
     }
+
+    /// <summary>A stick axis with the dead zone taken out: 0 inside it, rising to 1 at the end of the travel.</summary>
+    private static float Stick(float v) =>
+        float.IsFinite(v) && MathF.Abs(v) > DeadZone ? MathF.Sign(v) * MathF.Min(1, (MathF.Abs(v) - DeadZone) / (1 - DeadZone)) : 0;
 
     /// <summary>
     /// One frame: moves and presses the finger from the frame's keys, setting the pointer of <paramref name="input"/>.
@@ -83,7 +97,7 @@ public sealed class KeyFinger
         }
         if (!float.IsFinite(dt) || dt < 0) dt = 0;
 
-        float direction = 0;
+        var direction = Vector2.Zero;
         bool press = false;
         if (!typing)
         {
@@ -97,17 +111,17 @@ public sealed class KeyFinger
 
         if (_yielded)
         {
-            if (direction != 0 || input.GetKey("Space") || input.GetKey("Enter") || input.GetKey("PadSouth")) return;
+            if (direction != Vector2.Zero || input.GetKey("Space") || input.GetKey("Enter") || input.GetKey("PadSouth")) return;
             _yielded = false;
         }
         if (!active)
         {
-            if (direction == 0 && !press) return;
+            if (direction == Vector2.Zero && !press) return;
             active = true;
             position = input.pointerKnown ? new Vector2(input.pointerPosition.X, input.pointerPosition.Y) : StartPoint(width, height);
         }
 
-        var p = position + new Vector2(direction * Speed * width * dt, 0);
+        var p = position + direction * (Speed * width * dt);
         if (width > 0 && height > 0) p = Vector2.Clamp(p, Vector2.Zero, new Vector2(width - 1, height - 1));
         position = p;
 

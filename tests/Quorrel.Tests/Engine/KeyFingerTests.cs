@@ -35,17 +35,17 @@ public sealed class KeyFingerTests
         }
 
         /// <summary>Those keys (and pad buttons) held and every other let go, the stick at <paramref name="stick"/>, for that many frames.</summary>
-        public void Hold(string keys, float stick, int frames)
+        public void Hold(string keys, float stick, int frames, float stickY = 0)
         {
             var names = keys.Split(',', StringSplitOptions.RemoveEmptyEntries);
             var pad = new GamepadState
             {
-                stickX = stick, left = names.Contains("PadLeft"), right = names.Contains("PadRight"), south = names.Contains("PadSouth"),
+                stickX = stick, stickY = stickY, left = names.Contains("PadLeft"), right = names.Contains("PadRight"), south = names.Contains("PadSouth"),
             };
             for (int i = 0; i < frames; i++)
                 Frame(s =>
                 {
-                    foreach (var k in new[] { "Left", "Right", "A", "D", "Space", "Enter" }) s.KeyUp(k);
+                    foreach (var k in new[] { "Left", "Right", "Up", "Down", "A", "D", "W", "S", "Space", "Enter" }) s.KeyUp(k);
                     foreach (var k in names) if (!k.StartsWith("Pad", StringComparison.Ordinal)) s.KeyDown(k);
                     s.SetGamepad(pad);
                 });
@@ -55,31 +55,40 @@ public sealed class KeyFingerTests
     }
 
     [Theory]
-    // keys held (names as the engine hears them), stick x, frames -> finger x in screen widths of travel from the middle, pressed
-    [InlineData("Right", 0f, 30, 1f, false)]
-    [InlineData("D", 0f, 30, 1f, false)]
-    [InlineData("PadRight", 0f, 30, 1f, false)]
-    [InlineData("Left", 0f, 30, -1f, false)]
-    [InlineData("A", 0f, 30, -1f, false)]
-    [InlineData("PadLeft", 0f, 30, -1f, false)]
-    [InlineData("Left,Right,Space", 0f, 30, 0f, true)]   // both sides: they cancel
-    [InlineData("Right,D,PadRight", 0f, 30, 1f, false)]  // several of one side: no faster than one
-    [InlineData("", 1f, 30, 1f, false)]                  // the stick at its end: full speed
-    [InlineData("", -1f, 30, -1f, false)]
-    [InlineData("", 0.625f, 30, 0.5f, false)]            // half way between the dead zone and the end: half speed
-    [InlineData("Right", 1f, 30, 1f, false)]             // key and stick together: still full speed
-    [InlineData("Space", 0f, 10, 0f, true)]
-    [InlineData("Enter", 0f, 10, 0f, true)]
-    [InlineData("PadSouth", 0f, 10, 0f, true)]
-    [InlineData("Space,Right", 0f, 30, 1f, true)]        // pressed and moving: the ball steers
-    public void Keys_the_stick_and_the_pad_move_and_press_the_finger_from_the_start_point(string keys, float stick, int frames, float travels, bool pressed)
+    // keys held (names as the engine hears them), stick x and y (y down, as a pad has it), frames
+    //   -> finger travel from the start point in full-speed travels (x right, y up), pressed
+    [InlineData("Right", 0f, 0f, 30, 1f, 0f, false)]
+    [InlineData("D", 0f, 0f, 30, 1f, 0f, false)]
+    [InlineData("PadRight", 0f, 0f, 30, 1f, 0f, false)]
+    [InlineData("Left", 0f, 0f, 30, -1f, 0f, false)]
+    [InlineData("A", 0f, 0f, 30, -1f, 0f, false)]
+    [InlineData("PadLeft", 0f, 0f, 30, -1f, 0f, false)]
+    [InlineData("Up", 0f, 0f, 20, 0f, 1f, false)]
+    [InlineData("W", 0f, 0f, 20, 0f, 1f, false)]
+    [InlineData("Down", 0f, 0f, 30, 0f, -1f, false)]
+    [InlineData("S", 0f, 0f, 30, 0f, -1f, false)]
+    [InlineData("Left,Right,Space", 0f, 0f, 30, 0f, 0f, true)]   // both sides: they cancel
+    [InlineData("Right,D,PadRight", 0f, 0f, 30, 1f, 0f, false)]  // several of one side: no faster than one
+    [InlineData("Right,Down", 0f, 0f, 30, 1f, -1f, false)]       // each axis at full speed
+    [InlineData("", 1f, 0f, 30, 1f, 0f, false)]                  // the stick at its end: full speed
+    [InlineData("", -1f, 0f, 30, -1f, 0f, false)]
+    [InlineData("", 0.625f, 0f, 30, 0.5f, 0f, false)]            // half way between the dead zone and the end: half speed
+    [InlineData("", 0f, 1f, 30, 0f, -1f, false)]                 // the stick pulled towards the player: down the screen
+    [InlineData("", 0f, -0.625f, 20, 0f, 0.5f, false)]
+    [InlineData("Right", 1f, 0f, 30, 1f, 0f, false)]             // key and stick together: still full speed
+    [InlineData("Space", 0f, 0f, 10, 0f, 0f, true)]
+    [InlineData("Enter", 0f, 0f, 10, 0f, 0f, true)]
+    [InlineData("PadSouth", 0f, 0f, 10, 0f, 0f, true)]
+    [InlineData("Space,Right", 0f, 0f, 30, 1f, 0f, true)]        // pressed and moving: the ball steers
+    public void Keys_the_stick_and_the_pad_move_and_press_the_finger_from_the_start_point(string keys, float stickX, float stickY, int frames,
+        float travelsX, float travelsY, bool pressed)
     {
         var rig = new Rig();
-        rig.Hold(keys, stick, frames);
+        rig.Hold(keys, stickX, frames, stickY);
 
         var start = KeyFinger.StartPoint(W, H);
-        Assert.Equal(start.X + travels * Travel(frames), rig.pointer.X, 2);
-        Assert.Equal(start.Y, rig.pointer.Y, 2);
+        Assert.Equal(start.X + travelsX * Travel(frames), rig.pointer.X, 2);
+        Assert.Equal(start.Y + travelsY * Travel(frames), rig.pointer.Y, 2);
         Assert.Equal((pressed, pressed ? 1 : 0, 0), (rig.input.pointerHeld, rig.downs, rig.ups));
     }
 
@@ -97,16 +106,18 @@ public sealed class KeyFingerTests
 
     [Theory]
     // start x, key, frames -> x: the finger stops at the screen's edges
-    [InlineData(900f, "Right", 60, W - 1f)]
-    [InlineData(100f, "Left", 60, 0f)]
-    [InlineData(-50f, "Space", 1, 0f)]   // a pointer left outside the screen is brought inside
-    [InlineData(5000f, "Space", 1, W - 1f)]
-    public void The_finger_starts_where_the_pointer_last_was_and_stays_inside_the_screen(float startX, string key, int frames, float x)
+    [InlineData(900f, 700f, "Right", 60, W - 1f, 700f)]
+    [InlineData(100f, 700f, "Left", 60, 0f, 700f)]
+    [InlineData(300f, 1900f, "Up", 60, 300f, H - 1f)]
+    [InlineData(300f, 100f, "Down", 60, 300f, 0f)]
+    [InlineData(-50f, 700f, "Space", 1, 0f, 700f)]   // a pointer left outside the screen is brought inside
+    [InlineData(5000f, -9f, "Space", 1, W - 1f, 0f)]
+    public void The_finger_starts_where_the_pointer_last_was_and_stays_inside_the_screen(float startX, float startY, string key, int frames, float x, float y)
     {
         var rig = new Rig();
-        rig.Frame(s => s.PointerMove(startX, 700));
+        rig.Frame(s => s.PointerMove(startX, startY));
         rig.Hold(key, 0, frames);
-        Assert.Equal(new Vector2(x, 700), rig.pointer);
+        Assert.Equal(new Vector2(x, y), rig.pointer);
     }
 
     [Fact]
