@@ -22,6 +22,9 @@ public sealed class InputState
     /// <summary>The finger that keys and a gamepad move; the engine runs it at the start of each frame.</summary>
     public KeyFinger keyFinger { get; } = new();
 
+    /// <summary>Counts <see cref="BeginFrame"/>s: a frame run without one still shows the last frame's edges, which were taken then.</summary>
+    internal int edgeFrame { get; private set; }
+
     /// <summary>The gamepad as last set by <see cref="SetGamepad"/>.</summary>
     public GamepadState gamepad { get; private set; }
     public bool pointerWentDown { get; private set; }
@@ -40,6 +43,7 @@ public sealed class InputState
         pointerWentDown = false;
         pointerWentUp = false;
         pointerFromDevice = false;
+        edgeFrame++;
         _keysDown.Clear();
         _typed.Clear();
     }

@@ -50,6 +50,7 @@ public sealed class KeyFinger
 
     // The mouse took the pointer while keys were held: they wait to be let go before they take it back.
     private bool _yielded;
+    private int _edgesTaken = -1;
 
     /// <summary>
     /// Where a key press puts a finger that has no pointer position to start from: the top middle, over the field and
@@ -96,6 +97,8 @@ public sealed class KeyFinger
             return;
         }
         if (!float.IsFinite(dt) || dt < 0) dt = 0;
+        bool fresh = input.edgeFrame != _edgesTaken;
+        _edgesTaken = input.edgeFrame;
 
         var direction = Vector2.Zero;
         bool press = false;
@@ -106,7 +109,7 @@ public sealed class KeyFinger
             // once the button's panel has gone.
             press = holding
                 ? input.GetKey("Space") || input.GetKey("Enter") || input.GetKey("PadSouth")
-                : input.GetKeyDown("Space") || !enterTaken && (input.GetKeyDown("Enter") || input.GetKeyDown("PadSouth"));
+                : fresh && (input.GetKeyDown("Space") || !enterTaken && (input.GetKeyDown("Enter") || input.GetKeyDown("PadSouth")));
         }
 
         if (_yielded)

@@ -157,9 +157,14 @@ public sealed class UiSystem
         if (editing != null && editing == focusedField) editing.ProcessKeys(input);
     }
 
+    private int _focusEdgesTaken = -1;
+
     private void ProcessFocusKeys(InputState input)
     {
         if (keyFocus != null && (input.pointerWentDown || !Reachable(keyFocus))) keyFocus = null;
+        // A frame run without new input still shows the last one's keys: they were taken then.
+        if (input.edgeFrame == _focusEdgesTaken) return;
+        _focusEdgesTaken = input.edgeFrame;
         bool typing = focusedField != null;
         int step = input.GetKeyDown("Tab") ? (input.GetKey("Shift") ? -1 : 1)
             : typing ? 0

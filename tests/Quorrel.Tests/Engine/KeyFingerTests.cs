@@ -191,6 +191,18 @@ public sealed class KeyFingerTests
     }
 
     [Fact]
+    public void A_frame_run_without_new_input_does_not_take_the_last_frames_enter_again()
+    {
+        var rig = new Rig();
+        // The Enter that ended the typing in a text field ...
+        rig.Frame(s => s.KeyPress("Enter"), typing: true);
+        // ... is still in the input state in a frame run without new input, where no field types any more.
+        rig.finger.Update(rig.input, Dt, W, H);
+        rig.finger.Update(rig.input, Dt, W, H);
+        Assert.Equal((false, 0), (rig.input.pointerHeld, rig.downs + (rig.input.pointerWentDown ? 1 : 0)));
+    }
+
+    [Fact]
     public void A_disabled_finger_hears_nothing()
     {
         var rig = new Rig();
