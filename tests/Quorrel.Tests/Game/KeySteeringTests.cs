@@ -142,4 +142,56 @@ public sealed class KeySteeringTests
         Assert.Equal(1f, RoundScene.FirstImage(ui.panels.pnl_menu!));
         Assert.DoesNotContain("{\"cmd\":\"6\"}", s.Host.commands);
     }
+
+    [Fact]
+    public void On_the_rating_prompt_the_keys_give_two_stars_and_write_and_send_the_feedback()
+    {
+        using var s = new RoundScene();
+        var opened = new List<string>();
+        var opener = GameConfig.openUrl;
+        GameConfig.openUrl = opened.Add;
+        try
+        {
+            var rate = s.Gm.rateManager!;
+            rate.Rate();
+            s.Frames(RoundScene.FadeWait);
+            var names = new List<string?>();
+            void Tab(int n)
+            {
+                for (int k = 0; k < n; k++)
+                {
+                    s.Frame(i => i.KeyPress("Tab"));
+                    names.Add(s.T.Engine.ui.keyFocus?.name);
+                }
+            }
+
+            Tab(7);
+            Assert.Equal(new[] { "Close Button", "btn_star0", "btn_star1", "btn_star2", "btn_star3", "btn_star4", "btn_rate" }, names);
+
+            // Back to the second star, pressed; then the rate button opens the feedback form.
+            s.Frame(i => { i.KeyDown("Shift"); i.KeyPress("Tab"); });
+            for (int k = 0; k < 3; k++) s.Frame(i => i.KeyPress("Tab"));
+            s.Frame(i => { i.KeyUp("Shift"); i.KeyPress("Enter"); });
+            Assert.Equal("btn_star1", s.T.Engine.ui.keyFocus?.name);
+            for (int k = 0; k < 4; k++) s.Frame(i => i.KeyPress("Tab"));
+            Assert.Equal("btn_rate", s.T.Engine.ui.keyFocus?.name);
+            s.Frame(i => i.KeyPress("Enter"));
+            Assert.True(s.Ui.inps.inp_review!.gameObject.activeInHierarchy);
+
+            // The form: the close button and the text field; the submit button waits for a text.
+            names.Clear();
+            Tab(3);
+            Assert.Equal(new[] { "Close Button", "inp_review", "Close Button" }, names);
+            Tab(1);
+            Assert.True(s.Ui.inps.inp_review.isFocused);
+            s.Frame(i => i.TypeText("too fast"));
+            Tab(1);
+            Assert.Equal(("btn_submit", false, "too fast"), (names[^1], s.Ui.inps.inp_review.isFocused, s.Ui.inps.inp_review.text));
+            s.Frame(i => i.KeyPress("Enter"));
+
+            Assert.Contains("too%20fast", Assert.Single(opened));
+            Assert.False(GameManager.isRunning);
+        }
+        finally { GameConfig.openUrl = opener; }
+    }
 }
