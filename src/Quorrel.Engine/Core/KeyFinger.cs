@@ -14,11 +14,11 @@ public struct GamepadState
 
 /// <summary>
 /// A finger moved by keys and a gamepad instead of the mouse: Left/Right, A/D, the D-pad's left and right and the left
-/// stick slide it across the screen at a steady speed, Up/Down, W/S and the stick up and down, and Space, Enter and the
-/// pad's south button press and hold it. A held finger at rest pushes the ball ahead of the view, as a real one does;
-/// moving it down holds the ball back, which is why it moves up and down too. It reaches the
-/// game as the pointer events a mouse makes, so everything that reads the pointer (the steering, the start panel, the
-/// interface) takes it as it takes a mouse. A key press puts it where the pointer last was, else at
+/// stick slide it across the screen at a steady speed, Up/Down, W/S and the stick's up and down slide it up and down
+/// the screen, and Space, Enter and the pad's south button press and hold it. A held finger at rest pushes the ball
+/// ahead of the view, as a real one does; moving it down holds the ball back, which is why it moves up and down too.
+/// It reaches the game as the pointer events a mouse makes, so everything that reads the pointer (the steering, the
+/// start panel, the interface) takes it as it takes a mouse. A key press puts it where the pointer last was, else at
 /// <see cref="StartPoint"/>; it stays inside the screen. The mouse takes over as soon as it moves or is pressed,
 /// and keys held at that moment do nothing more until they are let go.
 ///
