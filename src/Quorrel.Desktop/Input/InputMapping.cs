@@ -42,6 +42,9 @@ public static class InputMapping
         return list.ToArray();
     }
 
+    /// <summary>Keys that are only held with others (Shift+Tab), read as held or not; they are not keys of their own.</summary>
+    public static IReadOnlyList<(string name, KeyboardKey[] keys)> Modifiers { get; } = [("Shift", [KeyboardKey.LeftShift, KeyboardKey.RightShift])];
+
     /// <summary>The engine's name of a key, or null for a key the game does not hear.</summary>
     public static string? KeyName(KeyboardKey key)
     {

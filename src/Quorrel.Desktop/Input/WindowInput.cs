@@ -25,6 +25,8 @@ public interface IInputBackend
     bool IsKeyDown(KeyboardKey key);
     /// <summary>The next typed code point, 0 when there is none.</summary>
     int NextCharPressed();
+    /// <summary>The first gamepad, or a pad at rest when none is connected.</summary>
+    GamepadState gamepad => default;
 }
 
 /// <summary>The open Raylib window's input.</summary>
@@ -47,11 +49,31 @@ public sealed class RaylibInput : IInputBackend
     public bool IsKeyPressedRepeat(KeyboardKey key) => Raylib.IsKeyPressedRepeat(key);
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
     public int NextCharPressed() => Raylib.GetCharPressed();
+
+    public GamepadState gamepad
+    {
+        get
+        {
+            const int Pad = 0;
+            if (!Raylib.IsGamepadAvailable(Pad)) return default;
+            return new GamepadState
+            {
+                stickX = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX),
+                stickY = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY),
+                left = Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft),
+                right = Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight),
+                up = Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceUp),
+                down = Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceDown),
+                south = Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown),
+            };
+        }
+    }
 }
 
 /// <summary>
-/// Reads the window's mouse (or first touch), keys and typed characters once a frame into the engine's input
-/// state. Call after <see cref="InputState.BeginFrame"/> and before the frame runs.
+/// Reads the window's mouse (or first touch), keys, gamepad and typed characters once a frame into the engine's
+/// input state. Call after <see cref="InputState.BeginFrame"/> and before the frame runs. While the key finger
+/// holds the pointer, a mouse that stays still and unpressed leaves it alone; one that moves or is pressed takes it.
 /// </summary>
 public sealed class WindowInput
 {
@@ -63,6 +85,7 @@ public sealed class WindowInput
     private readonly HashSet<KeyboardKey> _pressed = new();
     private readonly List<ButtonEvent> _arrived = new();
     private readonly Queue<PointerEdge> _pending = new();
+    private Vector2? _lastMouse;
 
     public WindowInput() : this(RaylibInput.Instance) { }
 
@@ -79,6 +102,9 @@ public sealed class WindowInput
             if (e.button == MouseButton.Left && _pending.Count < MostPending)
                 _pending.Enqueue(new PointerEdge(e.pressed, InputMapping.ToScreenPixels(e.position, windowSize, width, height)));
 
+        var mouse = _backend.mousePosition;
+        bool mouseMoved = _lastMouse != mouse;
+        _lastMouse = mouse;
         // The state is the whole story only once every reported press and release has reached a frame; until
         // then the pointer stays where its last press or release was, where the interface looks for the click.
         if (!InputMapping.TakeEdges(input, _pending) && _pending.Count == 0)
@@ -86,8 +112,9 @@ public sealed class WindowInput
             bool other = _backend.IsButtonDown(MouseButton.Right) || _backend.IsButtonDown(MouseButton.Middle);
             int touches = _backend.touchCount;
             var (held, point) = InputMapping.PrimaryPointer(_backend.IsButtonDown(MouseButton.Left), other, touches,
-                _backend.mousePosition, touches > 0 ? _backend.firstTouch : default);
-            InputMapping.ApplyPointer(input, held, InputMapping.ToScreenPixels(point, windowSize, width, height));
+                mouse, touches > 0 ? _backend.firstTouch : default);
+            if (held || mouseMoved || !input.keyFinger.active)
+                InputMapping.ApplyPointer(input, held, InputMapping.ToScreenPixels(point, windowSize, width, height));
         }
 
         // The queue holds presses that a single down/up state would miss: a tap shorter than a frame.
@@ -104,6 +131,14 @@ public sealed class WindowInput
             }
             InputMapping.Apply(input, name, InputMapping.Decide(name, pressed, repeated, down, input.GetKey(name)));
         }
+        foreach (var (name, keys) in InputMapping.Modifiers)
+        {
+            bool down = false;
+            foreach (var key in keys) down |= _backend.IsKeyDown(key);
+            if (down) input.KeyDown(name);
+            else input.KeyUp(name);
+        }
+        input.SetGamepad(_backend.gamepad);
 
         for (int c = _backend.NextCharPressed(); c != 0; c = _backend.NextCharPressed())
             if (InputMapping.TypedText(c) is { } text) input.TypeText(text);

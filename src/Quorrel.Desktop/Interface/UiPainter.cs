@@ -47,7 +47,29 @@ public sealed class UiPainter(TextPainter text) : IOverlayPainter, IDisposable
                 case Text t: DrawText(t, rect, item.color, item.scale, item.caret); break;
             }
         }
+        if (engine.ui.KeyFocusOutline() is { } focus) DrawKeyFocus(focus.rect, focus.radius, screenHeight);
         foreach (var label in engine.ui.guiLabels) DrawLabel(label, screenHeight);
+    }
+
+    /// <summary>
+    /// The key focus: a white ring around the control with a dark ring outside it, so that it shows on light
+    /// and dark controls alike; it scales with the screen as the interface does.
+    /// </summary>
+    private static void DrawKeyFocus(Rect screenRect, float radius, int screenHeight)
+    {
+        float unit = MathF.Max(2f, screenHeight / 320f);
+        var inner = ToRaylib(screenRect, screenHeight);
+        Ring(Grow(inner, unit), radius + unit, unit * 1.6f, new RColor(255, 255, 255, 255));
+        Ring(Grow(inner, unit * 2.6f), radius + unit * 2.6f, unit, new RColor(16, 18, 32, 220));
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private static void Ring(Rectangle r, float radius, float thickness, RColor c)
+    {
+        float shortSide = MathF.Min(r.Width, r.Height);
+        float roundness = shortSide > 0 ? Math.Clamp(2 * radius / shortSide, 0, 1) : 0;
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, RoundSegments(radius), thickness, c);
     }
 
     /// <summary>Screen pixels with the origin at the bottom left to a window rectangle with the origin at the top left.</summary>

@@ -14,6 +14,19 @@ public sealed class InputState
 
     public Vector3 pointerPosition { get; private set; }
     public bool pointerHeld { get; private set; }
+    /// <summary>The pointer has been put somewhere since the start (a mouse, a script or the key finger).</summary>
+    public bool pointerKnown { get; private set; }
+    /// <summary>This frame a mouse, touch or script (not the key finger) pressed, released or moved the pointer.</summary>
+    public bool pointerFromDevice { get; private set; }
+
+    /// <summary>The finger that keys and a gamepad move; the engine runs it at the start of each frame.</summary>
+    public KeyFinger keyFinger { get; } = new();
+
+    /// <summary>Counts <see cref="BeginFrame"/>s: a frame run without one still shows the last frame's edges, which were taken then.</summary>
+    internal int edgeFrame { get; private set; }
+
+    /// <summary>The gamepad as last set by <see cref="SetGamepad"/>.</summary>
+    public GamepadState gamepad { get; private set; }
     public bool pointerWentDown { get; private set; }
     public bool pointerWentUp { get; private set; }
 
@@ -29,6 +42,8 @@ public sealed class InputState
     {
         pointerWentDown = false;
         pointerWentUp = false;
+        pointerFromDevice = false;
+        edgeFrame++;
         _keysDown.Clear();
         _typed.Clear();
     }
@@ -42,17 +57,60 @@ public sealed class InputState
 
     public void PointerDown(float x, float y)
     {
-        pointerPosition = new Vector3(x, y, 0);
+        pointerFromDevice = true;
+        FingerDown(new Vector2(x, y));
+    }
+
+    public void PointerMove(float x, float y)
+    {
+        if (pointerPosition.X != x || pointerPosition.Y != y) pointerFromDevice = true;
+        FingerMove(new Vector2(x, y));
+    }
+
+    public void PointerUp()
+    {
+        if (pointerHeld) pointerFromDevice = true;
+        FingerUp();
+    }
+
+    // The key finger's pointer events: the same as a device's, but they do not hand the pointer back to the mouse.
+    internal void FingerDown(Vector2 at)
+    {
+        FingerMove(at);
         if (!pointerHeld) pointerWentDown = true;
         pointerHeld = true;
     }
 
-    public void PointerMove(float x, float y) => pointerPosition = new Vector3(x, y, 0);
+    internal void FingerMove(Vector2 at)
+    {
+        pointerPosition = new Vector3(at, 0);
+        pointerKnown = true;
+    }
 
-    public void PointerUp()
+    internal void FingerUp()
     {
         if (pointerHeld) pointerWentUp = true;
         pointerHeld = false;
+    }
+
+    /// <summary>
+    /// The gamepad of this frame: the stick as it stands, the D-pad and the south button as the keys "PadLeft",
+    /// "PadRight", "PadUp", "PadDown" and "PadSouth" (held while pressed, going down when pressed).
+    /// </summary>
+    public void SetGamepad(in GamepadState pad)
+    {
+        gamepad = pad;
+        SetKey("PadLeft", pad.left);
+        SetKey("PadRight", pad.right);
+        SetKey("PadUp", pad.up);
+        SetKey("PadDown", pad.down);
+        SetKey("PadSouth", pad.south);
+    }
+
+    private void SetKey(string name, bool held)
+    {
+        if (held) KeyDown(name);
+        else KeyUp(name);
     }
 
     /// <summary>A key went down this frame.</summary>
@@ -93,7 +151,8 @@ public static class Input
 
 /// <summary>
 /// Input events read from a script: one event a line, "FRAME down X Y", "FRAME move X Y", "FRAME up",
-/// "FRAME key NAME", "FRAME type TEXT" (the rest of the line, typed); frames count from 0, "#" starts a comment.
+/// "FRAME key NAME" (pressed and released), "FRAME keydown NAME" and "FRAME keyup NAME" (held from one to the other),
+/// "FRAME type TEXT" (the rest of the line, typed); frames count from 0, "#" starts a comment.
 /// </summary>
 public sealed class InputScript
 {
@@ -122,8 +181,10 @@ public sealed class InputScript
                 "move" when parts.Length == 4 => Xy(parts, where, (s, x, y) => s.PointerMove(x, y)),
                 "up" when parts.Length == 2 => s => s.PointerUp(),
                 "key" when parts.Length == 3 => KeyEvent(parts[2]),
+                "keydown" when parts.Length == 3 => HoldEvent(parts[2], true),
+                "keyup" when parts.Length == 3 => HoldEvent(parts[2], false),
                 "type" when parts.Length >= 3 => TypeEvent(line),
-                _ => throw new FormatException($"{where}: expected \"FRAME down X Y\", \"FRAME move X Y\", \"FRAME up\", \"FRAME key NAME\" or \"FRAME type TEXT\""),
+                _ => throw new FormatException($"{where}: expected \"FRAME down X Y\", \"FRAME move X Y\", \"FRAME up\", \"FRAME key NAME\", \"FRAME keydown NAME\", \"FRAME keyup NAME\" or \"FRAME type TEXT\""),
             };
             if (!script._events.TryGetValue(frame, out var list)) script._events[frame] = list = new();
             list.Add(ev);
@@ -132,6 +193,8 @@ public sealed class InputScript
     }
 
     private static Action<InputState> KeyEvent(string name) => s => s.KeyPress(name);
+
+    private static Action<InputState> HoldEvent(string name, bool down) => down ? s => s.KeyDown(name) : s => s.KeyUp(name);
 
     private static Action<InputState> TypeEvent(string line)
     {

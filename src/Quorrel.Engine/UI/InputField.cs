@@ -105,6 +105,7 @@ public sealed class InputField : Selectable
     }
 
     internal override void OnPointerPress(Vector2 screenPoint) => ActivateInputField();
+    internal override void OnSubmit() => ActivateInputField();
     internal override void OnBecameNonInteractable() => DeactivateInputField();
     protected internal override void OnDisable() => DeactivateInputField();
 

@@ -67,6 +67,8 @@ public abstract class Selectable : Behaviour
     /// <param name="over">The release happened over this control.</param>
     internal virtual void OnPointerRelease(Vector2 screenPoint, bool over) { }
     internal virtual void OnBecameNonInteractable() { }
+    /// <summary>Enter (or a pad's south button) on the control while it has the key focus.</summary>
+    internal virtual void OnSubmit() { }
 }
 
 /// <summary>A control that runs <see cref="onClick"/> when a press and its release both land on it while it is interactable.</summary>
@@ -77,6 +79,11 @@ public sealed class Button : Selectable
     internal override void OnPointerRelease(Vector2 screenPoint, bool over)
     {
         if (over && IsInteractable()) onClick.Invoke();
+    }
+
+    internal override void OnSubmit()
+    {
+        if (IsInteractable()) onClick.Invoke();
     }
 }
 

@@ -135,6 +135,13 @@ public sealed class Slider : Selectable
         _dragging = false;
     }
 
+    /// <summary>A switch flips, as a tap flips it; other sliders keep their value.</summary>
+    internal override void OnSubmit()
+    {
+        if (isSwitch && IsInteractable())
+            value = _value == MathF.Max(_min, _max) ? MathF.Min(_min, _max) : MathF.Max(_min, _max);
+    }
+
     private void SetFromPointer(Vector2 screenPoint)
     {
         var r = (GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>()).GetScreenRect();

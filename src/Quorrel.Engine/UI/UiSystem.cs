@@ -25,6 +25,11 @@ public readonly record struct WorldTextDrawItem(WorldText text, Vector2 screenPo
 /// handler is a pointer handler that does not consume presses. A press that hits nothing reaches the game unchanged.
 /// A click, a slider's drag and a pointer handler's events are delivered here, each frame after the pending starts
 /// and before the physics steps; then the focused input field takes the frame's typing and editing keys.
+///
+/// Keys: "Tab" (with "Shift" held, backwards), and while no text field is being edited "PadDown" and "PadUp",
+/// move a key focus through the controls that a press could reach (see <see cref="Focusable"/>); "Enter" or
+/// "PadSouth" then presses the focused one. Tabbing onto a text field starts its editing; tabbing away ends it. A
+/// pointer press anywhere takes the key focus away, and so does the control becoming unreachable.
 /// </summary>
 public sealed class UiSystem
 {
@@ -50,6 +55,9 @@ public sealed class UiSystem
 
     public InputField? focusedField { get; private set; }
 
+    /// <summary>The control that keys move between and press, if any.</summary>
+    public Selectable? keyFocus { get; private set; }
+
     /// <summary>The interface holds the current press (or the one released this frame): the game does not see it.</summary>
     public bool pressTaken => _pressTaken;
 
@@ -74,6 +82,7 @@ public sealed class UiSystem
         if (_hovered is { isDestroyed: true }) _hovered = null;
         if (_pressedShown is { isDestroyed: true }) _pressedShown = null;
         if (focusedField is { isDestroyed: true }) focusedField = null;
+        if (keyFocus is { isDestroyed: true }) keyFocus = null;
     }
 
     private static readonly Dictionary<Type, bool> GuiOverrides = new();
@@ -142,7 +151,87 @@ public sealed class UiSystem
 
         UpdateStates(pos, held);
 
-        if (focusedField is { } f) f.ProcessKeys(input);
+        // A field that the keys start editing now takes its keys from the next frame: this Enter was its start.
+        var editing = focusedField;
+        ProcessFocusKeys(input);
+        if (editing != null && editing == focusedField) editing.ProcessKeys(input);
+    }
+
+    private int _focusEdgesTaken = -1;
+
+    private void ProcessFocusKeys(InputState input)
+    {
+        if (keyFocus != null && (input.pointerWentDown || !Reachable(keyFocus))) keyFocus = null;
+        // A frame run without new input still shows the last one's keys: they were taken then.
+        if (input.edgeFrame == _focusEdgesTaken) return;
+        _focusEdgesTaken = input.edgeFrame;
+        bool typing = focusedField != null;
+        int step = input.GetKeyDown("Tab") ? (input.GetKey("Shift") ? -1 : 1)
+            : typing ? 0
+            : input.GetKeyDown("PadDown") ? 1
+            : input.GetKeyDown("PadUp") ? -1
+            : 0;
+        if (step != 0) MoveKeyFocus(step);
+        else if (!typing && keyFocus != null && (input.GetKeyDown("Enter") || input.GetKeyDown("PadSouth"))) keyFocus.OnSubmit();
+    }
+
+    /// <summary>Moves the key focus to the next (1) or previous (-1) control of <see cref="Focusable"/>, round the end.</summary>
+    public void MoveKeyFocus(int step)
+    {
+        var list = Focusable();
+        Selectable? from = keyFocus ?? focusedField;
+        int at = from == null ? -1 : list.IndexOf(from);
+        Selectable? next = list.Count == 0 ? null
+            : at < 0 ? list[step > 0 ? 0 : list.Count - 1]
+            : list[((at + step) % list.Count + list.Count) % list.Count];
+        if (focusedField != null && next != focusedField) focusedField.DeactivateInputField();
+        keyFocus = next;
+        if (next is InputField field) field.ActivateInputField();
+    }
+
+    /// <summary>
+    /// The controls the keys can focus, in hierarchy order: interactable selectables that a press at the middle of
+    /// their rectangle would reach (so not those under an open panel, nor those faded out).
+    /// </summary>
+    public List<Selectable> Focusable()
+    {
+        Walk();
+        var list = new List<Selectable>();
+        // Reachable walks the interface again.
+        foreach (var (g, _) in _walk.ToArray())
+        {
+            if (!g.raycastTarget || !g.enabled || !(g.color.a > 0)) continue;
+            if (HandlerOf(g) is Selectable s && !list.Contains(s) && Reachable(s)) list.Add(s);
+        }
+        return list;
+    }
+
+    private bool Reachable(Selectable s)
+    {
+        if (s.isDestroyed || !s.IsInteractable() || s.GetComponent<RectTransform>() is not { } rt) return false;
+        var r = rt.GetScreenRect();
+        return HandlerAt(new Vector2(r.x + r.width / 2, r.y + r.height / 2)) == s;
+    }
+
+    /// <summary>
+    /// Where to draw the key focus, in screen pixels (origin bottom left), with the corner radius in pixels: the
+    /// control's own rectangle, or its target graphic's where the control covers most of the screen (a panel that is
+    /// its own button). Null when nothing has the key focus.
+    /// </summary>
+    public (Rect rect, float radius)? KeyFocusOutline()
+    {
+        if (keyFocus is not { isDestroyed: false } s || !s.isActiveAndEnabled || s.GetComponent<RectTransform>() is not { } rt) return null;
+        var rect = rt.GetScreenRect();
+        Graphic? shape = s.GetComponent<Graphic>();
+        float screenArea = (float)_engine.screen.width * _engine.screen.height;
+        if (rect.width * rect.height > 0.5f * screenArea && s.targetGraphic is { isDestroyed: false } target)
+        {
+            shape = target;
+            rect = target.rectTransform.GetScreenRect();
+        }
+        float scale = rt.canvas?.scaleFactor ?? 1f;
+        float radius = shape is Image { outline: null } im ? im.cornerRadius * scale : 0;
+        return (rect, radius);
     }
 
     private void Press(Vector2 pos)

@@ -51,6 +51,8 @@ public static partial class GameScene
     public static void Build()
     {
         var engine = Runtime.Current;
+        // Keys and a gamepad steer the ball as a finger would.
+        engine.input.keyFinger.enabled = true;
         GameLayers.Define(engine.layers);
         Physics.gravity = new Vector3(0, 0, Gravity);
         var materials = new GameMaterials();

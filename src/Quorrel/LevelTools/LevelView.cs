@@ -61,6 +61,8 @@ public static class LevelView
             if (session.failureReport is { } report)
                 error.WriteLine($"quorrel: {options.File}: the build stopped at a failure report: {report}");
 
+            // The view's keys scroll the rig; they steer nothing.
+            session.engine.input.keyFinger.enabled = false;
             var controls = SceneObject.Create("Level View Controls").AddComponent<LevelViewControls>();
             controls.speed = options.Speed ?? FirstCycleSpeed();
             using var runner = new WindowRunner(session.engine, window);
