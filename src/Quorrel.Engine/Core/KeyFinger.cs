@@ -56,7 +56,10 @@ public sealed class KeyFinger
     /// Where a key press puts a finger that has no pointer position to start from: the top middle, over the field and
     /// clear of every button, with the whole screen below it to move down into.
     /// </summary>
-    public static Vector2 StartPoint(int width, int height) => new(width / 2f, height * 0.85f);
+    public static Vector2 StartPoint(int width, int height) => StartPoint(new Rect(0, 0, width, height));
+
+    /// <summary>The start point within the part of the screen the game plays in.</summary>
+    public static Vector2 StartPoint(Rect area) => new(area.x + area.width / 2f, area.y + area.height * 0.85f);
 
     /// <summary>
     /// The direction the frame's keys and stick move the finger, each axis from -1 to 1 (+x to the right, +y up the
@@ -85,7 +88,14 @@ public sealed class KeyFinger
     /// <param name="dt">The frame's real time in seconds.</param>
     /// <param name="enterTaken">Enter and the south button press a focused interface control, not the finger.</param>
     /// <param name="typing">A text field takes the keys.</param>
-    public void Update(InputState input, float dt, int width, int height, bool enterTaken = false, bool typing = false)
+    public void Update(InputState input, float dt, int width, int height, bool enterTaken = false, bool typing = false) =>
+        Update(input, dt, new Rect(0, 0, width, height), enterTaken, typing);
+
+    /// <summary>
+    /// The same within <paramref name="area"/>, the part of the screen the game plays in (a landscape window's
+    /// column): the finger keeps inside it and its speed is in widths of it, as the steering's scale is.
+    /// </summary>
+    public void Update(InputState input, float dt, Rect area, bool enterTaken = false, bool typing = false)
     {
         if (!enabled) return;
         // The mouse moved, was pressed or released, or holds the pointer: it is the mouse's.
@@ -121,11 +131,12 @@ public sealed class KeyFinger
         {
             if (direction == Vector2.Zero && !press) return;
             active = true;
-            position = input.pointerKnown ? new Vector2(input.pointerPosition.X, input.pointerPosition.Y) : StartPoint(width, height);
+            position = input.pointerKnown ? new Vector2(input.pointerPosition.X, input.pointerPosition.Y) : StartPoint(area);
         }
 
-        var p = position + direction * (Speed * width * dt);
-        if (width > 0 && height > 0) p = Vector2.Clamp(p, Vector2.Zero, new Vector2(width - 1, height - 1));
+        var p = position + direction * (Speed * area.width * dt);
+        if (area.width > 0 && area.height > 0)
+            p = Vector2.Clamp(p, new Vector2(area.x, area.y), new Vector2(area.xMax - 1, area.yMax - 1));
         position = p;
 
         if (press && !holding) input.FingerDown(p);

@@ -453,7 +453,7 @@ public sealed partial class Runtime : IDisposable
         _current = this;
         if (!(realDeltaTime >= 0) || float.IsInfinity(realDeltaTime)) realDeltaTime = 0;
         // The key finger is input: it sets the pointer before anything reads it, also in a paused frame.
-        input.keyFinger.Update(input, realDeltaTime, screen.width, screen.height, ui.keyFocus != null, ui.focusedField != null);
+        input.keyFinger.Update(input, realDeltaTime, screen.column, ui.keyFocus != null, ui.focusedField != null);
         frameCount++;
         time.realtimeSinceStartup += realDeltaTime;
         if (gamePaused)

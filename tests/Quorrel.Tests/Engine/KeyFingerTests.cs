@@ -233,6 +233,29 @@ public sealed class KeyFingerTests
         Assert.Equal(KeyFinger.StartPoint(W, H).X + Travel(30), input.pointerPosition.X, 2);
     }
 
+    [Fact]
+    public void In_a_landscape_screen_the_finger_starts_moves_and_stops_within_the_column()
+    {
+        // 1920 x 1080: the game plays in the middle 608 pixels, and the steering's scale is the column's width.
+        using var test = new TestEngine(new RuntimeOptions { ScreenWidth = 1920, ScreenHeight = 1080 });
+        var column = test.Engine.screen.column;
+        var input = test.Engine.input;
+        input.keyFinger.enabled = true;
+        var script = InputScript.Parse("0 keydown Space\n0 keydown Right\n30 keyup Right\n30 keydown Left\n");
+        float afterRight = 0;
+        for (int frame = 0; frame < 400; frame++)
+        {
+            input.BeginFrame();
+            script.Apply(frame, input);
+            test.Engine.RunFrame(Dt);
+            if (frame == 29) afterRight = input.pointerPosition.X;
+        }
+        var start = KeyFinger.StartPoint(column);
+        Assert.Equal(start.X + KeyFinger.Speed * column.width * Dt * 30, afterRight, 2);
+        // Held left long enough to cross the window, it stops at the column's edge, not the screen's.
+        Assert.Equal((column.x, true), (input.pointerPosition.X, input.pointerHeld));
+    }
+
     [Theory]
     [InlineData("3 keydown")]
     [InlineData("3 keyup A B")]
