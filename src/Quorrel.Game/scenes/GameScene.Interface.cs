@@ -173,8 +173,9 @@ public static partial class GameScene
         Shape("Star Right", t, new Vector2(205, 255), new Vector2(150, 150), Look.Gold).outline = StarOutline;
         Shape("Star Middle", t, new Vector2(0, 310), new Vector2(210, 210), Look.Gold).outline = StarOutline;
 
-        var ribbon = Shape("Ribbon", t, new Vector2(0, 20), new Vector2(800, 180), Look.Warm, 90);
-        ui.txts.txt_levelCompleted = Label("txt_levelCompleted", ribbon.transform, Vector2.Zero, new Vector2(800, 180),
+        // Wide enough for the English text at this size, with the round ends clear.
+        var ribbon = Shape("Ribbon", t, new Vector2(0, 20), new Vector2(920, 180), Look.Warm, 90);
+        ui.txts.txt_levelCompleted = Label("txt_levelCompleted", ribbon.transform, Vector2.Zero, new Vector2(920, 180),
             LocalizationManager.LevelCompleted, 100, Look.Text);
     }
 
@@ -186,7 +187,7 @@ public static partial class GameScene
 
         ui.txts.txt_continueStage = Label("txt_continueStage", t, new Vector2(0, -420), new Vector2(900, 90), StageLabelSample, 64, Look.Muted, anchor: Top);
         ui.txts.txt_allTimeBest1 = Label("txt_allTimeBest1", t, new Vector2(0, -510), new Vector2(900, 70), LocalizationManager.Best + ": 0", 50, Look.Gold, anchor: Top);
-        ui.txts.txt_continueQ = Label("txt_continueQ", t, new Vector2(0, 300), new Vector2(960, 150), LocalizationManager.Continue + " ?", 116, Look.Text);
+        ui.txts.txt_continueQ = Label("txt_continueQ", t, new Vector2(0, 300), new Vector2(960, 150), LocalizationManager.ContinueQuestion, 116, Look.Text);
 
         var ring = Disc("Countdown Track", t, new Vector2(0, -40), 340, Look.Surface);
         var countdown = Disc("img_continueCountDownBar", ring.transform, Vector2.Zero, 340, Look.Gold);

@@ -8,10 +8,10 @@ namespace Quorrel.Game.Scenes;
 // presses that land on it, so that using it never starts a round.
 public static partial class GameScene
 {
-    private const float TestCardWidth = 450, TestCardHeight = 560, TestRow = 64;
+    private const float TestCardWidth = 490, TestCardHeight = 560, TestRow = 64;
 
-    /// <summary>Left edges of the labels' and the controls' columns, from the card's centre.</summary>
-    private const float TestLabelsLeft = -200, TestControlsLeft = -75;
+    /// <summary>Left edges of the labels' and the controls' columns, from the card's centre; the labels' column fits "Sensitivity".</summary>
+    private const float TestLabelsLeft = -225, TestControlsLeft = -35;
 
     /// <summary>Width of the controls' column, up to a margin at the card's right edge.</summary>
     private const float TestControlsWidth = TestCardWidth / 2 - 25 - TestControlsLeft;

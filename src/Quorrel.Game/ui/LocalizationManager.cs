@@ -31,7 +31,7 @@ public sealed class LocalizationManager : Behaviour
     public static string LevelCannotBeBuilt => Say("关卡无法构建", "This level cannot be built");
 
     // The loading scene.
-    public static string Tagline => Say("滚球闯关", "Roll through the levels");
+    public static string Tagline => Say("滚球闯关", "Roll through levels");
     public static string Loading => Say("加载中", "Loading");
 
     // The settings panel's title, and the panel after the last level of a cycle.
@@ -66,6 +66,9 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>The settings panel's row that switches the language.</summary>
     public static string Language => Say("语言", "Language");
 
+    /// <summary>The continue offer's question: <see cref="Continue"/> and " ?" in Chinese; English puts no space before the mark.</summary>
+    public static string ContinueQuestion => Say("继续 ?", "Continue?");
+
     private static string Say(string zhHans, string english) => Languages.current == GameLanguage.English ? english : zhHans;
 
     /// <summary>
@@ -89,7 +92,7 @@ public sealed class LocalizationManager : Behaviour
         if (ui.inps.inp_review?.placeholder is Text placeholder) placeholder.text = LetUsKnow;
         if (ui.txts.swipeText != null) ui.txts.swipeText.text = SwipeToStart;
         SetText(ui.txts.txt_levelCompleted, LevelCompleted);
-        SetText(ui.txts.txt_continueQ, Continue + " ?");
+        SetText(ui.txts.txt_continueQ, ContinueQuestion);
         SetText(ui.txts.txt_review, MakeItBetter);
         if (ui.txts.txt_rate != null)
         {

@@ -195,7 +195,7 @@ public sealed partial class LanguageTests : IDisposable
         Assert.Equal("Language", settings.Find("Language Row")!.Find("Label")!.gameObject.GetComponent<Text>()!.text);
         Assert.Equal(("Vibration", "Sound"), (OnlyText(ui.slds.sld_vibration!).text, OnlyText(ui.slds.sld_sound!).text));
         Assert.Equal(("Level 1", "Level 1", "Level 1"), (ui.txts.txt_welcome.text, ui.txts.txt_restartStage!.text, ui.txts.txt_continueStage!.text));
-        Assert.Equal(("Swipe to start", "Continue ?", "Tap to restart"), (ui.txts.swipeText!.text, ui.txts.txt_continueQ!.text, ui.txts.txt_tapToRestart!.text));
+        Assert.Equal(("Swipe to start", "Continue?", "Tap to restart"), (ui.txts.swipeText!.text, ui.txts.txt_continueQ!.text, ui.txts.txt_tapToRestart!.text));
         Assert.Equal(("Best", "Best: 0"), (ui.txts.bestLine!.text, ui.txts.txt_allTimeBest0!.text));
         Assert.Equal("Enjoying the game?\n<size=40>(Pick 1-5 stars)</size>", ui.txts.txt_rate!.text);
         Assert.Equal("en", s.Prefs.GetString("language", ""));

@@ -49,6 +49,7 @@ public class LocalizationManagerTests
         { "Banner", "广告 Ad · 横幅" },
         { "LevelOrdinal", "第 {0} 关" },
         { "Language", "语言" },
+        { "ContinueQuestion", "继续 ?" },
     };
 
     private static PropertyInfo[] TextProperties =>
