@@ -322,8 +322,8 @@ public static partial class GameScene
 
     /// <summary>
     /// Two switches, vibration on and sound off as the stored defaults are, each with its icon button; the icons
-    /// show vibration on (no stroke) and sound off (no waves). Also binds the menu's settings button, which opens
-    /// and closes the panel.
+    /// show vibration on (no stroke) and sound off (no waves); below them the language row. Also binds the menu's
+    /// settings button, which opens and closes the panel.
     /// </summary>
     private static void SettingsPanel(UIManager ui, Transform root)
     {
