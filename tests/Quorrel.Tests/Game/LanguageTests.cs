@@ -124,17 +124,18 @@ public sealed partial class LanguageTests : IDisposable
         else Assert.Contains(warning, Assert.Single(warnings), StringComparison.Ordinal);
     }
 
-    // arguments after the run's own, stored choice -> the language the run starts in, and from where
+    // arguments after the run's own, the stored choice as JSON -> the language the run starts in, and from where
     [Theory]
     [InlineData(new string[0], null, "zh-Hans (from the settings)")]
     [InlineData(new[] { "--language", "en" }, null, "en (from --language)")]
-    [InlineData(new string[0], "en", "en (from the preferences)")]
-    [InlineData(new[] { "--language", "zh-Hans" }, "en", "zh-Hans (from --language)")]
-    [InlineData(new[] { "--language=fr" }, "en", "en (from the preferences)")]
+    [InlineData(new string[0], "\"en\"", "en (from the preferences)")]
+    [InlineData(new[] { "--language", "zh-Hans" }, "\"en\"", "zh-Hans (from --language)")]
+    [InlineData(new[] { "--language=fr" }, "\"en\"", "en (from the preferences)")]
+    [InlineData(new string[0], "7", "zh-Hans (from the settings)")]
     public void A_run_of_the_program_starts_in_the_language_its_sources_choose(string[] args, string? stored, string logged)
     {
         using var dir = new TempFolder();
-        if (stored != null) File.WriteAllText(dir["prefs.json"], $$"""{ "language": "{{stored}}" }""");
+        if (stored != null) File.WriteAllText(dir["prefs.json"], $$"""{ "language": {{stored}}, "lvl": 4 }""");
         var error = new StringWriter();
         int code = Program.Run(["--headless", "--frames", "2", "--prefs", dir["prefs.json"], "--log", dir["run.log"], .. args], new StringWriter(), error);
 
@@ -142,9 +143,15 @@ public sealed partial class LanguageTests : IDisposable
         var lines = File.ReadAllLines(dir["run.log"]).Where(l => l.Contains(Languages.LogPrefix, StringComparison.Ordinal)).ToList();
         Assert.EndsWith(Languages.LogPrefix + logged, lines[^1]);
         if (args.Any(a => a.Contains("fr"))) Assert.Contains(lines, l => l.Contains("--language: \"fr\" is not a language", StringComparison.Ordinal));
-        // Starting in a language is no choice of the player's: the stored value is what it was.
+        if (stored == "7") Assert.Contains(lines, l => l.Contains("the preferences: \"7\" is not a language", StringComparison.Ordinal));
+        // Starting in a language is no choice of the player's, and a bad stored value costs nothing else: the file keeps what it had.
         var prefs = PreferenceStore.Open(dir["prefs.json"], new EngineLog { WriteToStandardError = false });
-        Assert.Equal(stored, prefs.HasKey("language") ? prefs.GetString("language", "") : null);
+        if (stored == null) Assert.False(prefs.HasKey("language"));
+        else
+        {
+            Assert.Equal(stored, prefs.Snapshot()["language"] is int i ? i.ToString() : $"\"{prefs.GetString("language", "")}\"");
+            Assert.Equal(4, prefs.GetInt("lvl", 0));
+        }
     }
 
     /// <summary>Every text on screen and on hidden panels, by its object's path.</summary>
