@@ -2,7 +2,7 @@ namespace Quorrel.Game;
 
 /// <summary>
 /// The class-level state that outlives scene loads (round flags, the game-over row, the test mode, the ad
-/// flags, the bridge and its switches, the frame-rate probe, the installation's settings). A process that
+/// flags, the bridge and its switches, the frame-rate probe, the installation's settings, the language). A process that
 /// starts a second run of the game, as tests and tools do, resets it first, so that the new run begins like a
 /// fresh application start.
 /// </summary>
@@ -25,5 +25,6 @@ public static class ClassState
         Const.ResetSwitches();
         GameConfig.ResetToDefaults();
         ServerFetch.timeout = ServerFetch.DefaultTimeout;
+        Languages.ResetForNewRun();
     }
 }

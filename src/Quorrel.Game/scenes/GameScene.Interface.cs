@@ -173,8 +173,9 @@ public static partial class GameScene
         Shape("Star Right", t, new Vector2(205, 255), new Vector2(150, 150), Look.Gold).outline = StarOutline;
         Shape("Star Middle", t, new Vector2(0, 310), new Vector2(210, 210), Look.Gold).outline = StarOutline;
 
-        var ribbon = Shape("Ribbon", t, new Vector2(0, 20), new Vector2(800, 180), Look.Warm, 90);
-        ui.txts.txt_levelCompleted = Label("txt_levelCompleted", ribbon.transform, Vector2.Zero, new Vector2(800, 180),
+        // Wide enough for the English text at this size, with the round ends clear.
+        var ribbon = Shape("Ribbon", t, new Vector2(0, 20), new Vector2(920, 180), Look.Warm, 90);
+        ui.txts.txt_levelCompleted = Label("txt_levelCompleted", ribbon.transform, Vector2.Zero, new Vector2(920, 180),
             LocalizationManager.LevelCompleted, 100, Look.Text);
     }
 
@@ -186,7 +187,7 @@ public static partial class GameScene
 
         ui.txts.txt_continueStage = Label("txt_continueStage", t, new Vector2(0, -420), new Vector2(900, 90), StageLabelSample, 64, Look.Muted, anchor: Top);
         ui.txts.txt_allTimeBest1 = Label("txt_allTimeBest1", t, new Vector2(0, -510), new Vector2(900, 70), LocalizationManager.Best + ": 0", 50, Look.Gold, anchor: Top);
-        ui.txts.txt_continueQ = Label("txt_continueQ", t, new Vector2(0, 300), new Vector2(960, 150), LocalizationManager.Continue + " ?", 116, Look.Text);
+        ui.txts.txt_continueQ = Label("txt_continueQ", t, new Vector2(0, 300), new Vector2(960, 150), LocalizationManager.ContinueQuestion, 116, Look.Text);
 
         var ring = Disc("Countdown Track", t, new Vector2(0, -40), 340, Look.Surface);
         var countdown = Disc("img_continueCountDownBar", ring.transform, Vector2.Zero, 340, Look.Gold);
@@ -247,12 +248,12 @@ public static partial class GameScene
         Shape("Star Left", t, new Vector2(-250, 360), new Vector2(120, 120), Look.Gold).outline = StarOutline;
         Shape("Star Right", t, new Vector2(250, 360), new Vector2(120, 120), Look.Gold).outline = StarOutline;
         Shape("Star", t, new Vector2(0, 450), new Vector2(300, 300), Look.Gold).outline = StarOutline;
-        Label("Title", t, new Vector2(0, 170), new Vector2(900, 150), LocalizationManager.Congratulations, 120, Look.Text);
-        Label("Message", t, new Vector2(0, -40), new Vector2(900, 220), LocalizationManager.AllLevelsCompleted, 58, Look.Muted);
+        Label("Title", t, new Vector2(0, 170), new Vector2(900, 150), () => LocalizationManager.Congratulations, 120, Look.Text);
+        Label("Message", t, new Vector2(0, -40), new Vector2(900, 220), () => LocalizationManager.AllLevelsCompleted, 58, Look.Muted);
 
         var next = Shape("Next Round Button", t, new Vector2(0, -420), new Vector2(600, 156), Look.Go, 78);
         MakeButton(next).onClick.AddListener(ui.closeEndGamePanel);
-        Label("Label", next.transform, Vector2.Zero, new Vector2(600, 156), LocalizationManager.StartNextRound, 68, Look.Text);
+        Label("Label", next.transform, Vector2.Zero, new Vector2(600, 156), () => LocalizationManager.StartNextRound, 68, Look.Text);
     }
 
     /// <summary>
@@ -321,8 +322,8 @@ public static partial class GameScene
 
     /// <summary>
     /// Two switches, vibration on and sound off as the stored defaults are, each with its icon button; the icons
-    /// show vibration on (no stroke) and sound off (no waves). Also binds the menu's settings button, which opens
-    /// and closes the panel.
+    /// show vibration on (no stroke) and sound off (no waves); below them the language row. Also binds the menu's
+    /// settings button, which opens and closes the panel.
     /// </summary>
     private static void SettingsPanel(UIManager ui, Transform root)
     {
@@ -330,7 +331,7 @@ public static partial class GameScene
         ui.panels.pnl_settings = panel.gameObject;
         var t = panel.transform;
 
-        Label("Title", t, new Vector2(0, -250), new Vector2(700, 130), LocalizationManager.Settings, 96, Look.Text, anchor: Top);
+        Label("Title", t, new Vector2(0, -250), new Vector2(700, 130), () => LocalizationManager.Settings, 96, Look.Text, anchor: Top);
         var close = Disc("Close Button", t, new Vector2(-110, -130), 110, Look.Surface, TopRight);
         MakeButton(close).onClick.AddListener(ui.closeSettingsPanel);
         Label("Label", close.transform, new Vector2(0, 4), new Vector2(110, 110), "×", 70, Look.Muted);
@@ -339,7 +340,7 @@ public static partial class GameScene
         if (opener != null) opener.onClick.AddListener(ui.openSettingsPanel);
         else Log.Warning("GameScene: the menu has no settings button; the settings panel cannot be opened.");
 
-        var vibrationRow = Shape("Vibration Row", t, new Vector2(0, 190), new Vector2(900, 210), Look.Surface, 56);
+        var vibrationRow = Shape("Vibration Row", t, new Vector2(0, VibrationRowY), new Vector2(900, RowHeight), Look.Surface, 56);
         var vibrationIcon = IconButton("Vibration Button", vibrationRow.transform);
         var phone = Shape("Phone", vibrationIcon.transform, Vector2.Zero, new Vector2(54, 90), Look.Text, 14);
         Shape("Screen", phone.transform, new Vector2(0, 2), new Vector2(38, 64), Look.Raised, 6);
@@ -357,7 +358,7 @@ public static partial class GameScene
         vibration.onValueChanged.AddListener(_ => ui.toggleVibration(vibration));
         ui.slds.sld_vibration = vibration;
 
-        var soundRow = Shape("Sound Row", t, new Vector2(0, -70), new Vector2(900, 210), Look.Surface, 56);
+        var soundRow = Shape("Sound Row", t, new Vector2(0, VibrationRowY - RowStep), new Vector2(900, RowHeight), Look.Surface, 56);
         var soundIcon = IconButton("Sound Button", soundRow.transform);
         // The waves are rings cut by a mask in the tile's colour; the speaker draws over the mask.
         var waves = Disc("img_soundWaves", soundIcon.transform, new Vector2(4, 0), 94, Look.Text);
@@ -374,6 +375,47 @@ public static partial class GameScene
         var sound = Switch("sld_sound", soundRow.transform, LocalizationManager.Sound, 0);
         sound.onValueChanged.AddListener(_ => ui.toggleSound(sound));
         ui.slds.sld_sound = sound;
+
+        LanguageRow(ui, t);
+    }
+
+    private const float VibrationRowY = 250, RowStep = 250, RowHeight = 210;
+
+    /// <summary>
+    /// The third row: an icon that switches to the other language, and the two languages side by side, each named
+    /// in its own script, with a knob under the current one.
+    /// </summary>
+    private static void LanguageRow(UIManager ui, Transform panel)
+    {
+        var row = Shape("Language Row", panel, new Vector2(0, VibrationRowY - 2 * RowStep), new Vector2(900, RowHeight), Look.Surface, 56);
+        var icon = IconButton("Language Button", row.transform);
+        Label("Glyphs", icon.transform, new Vector2(0, 2), new Vector2(150, 150), "文A", 50, Look.Text);
+        icon.onClick.AddListener(ui.toggleLanguageWithButton);
+        Label("Label", row.transform, new Vector2(-60, 0), new Vector2(320, 100), () => LocalizationManager.Language, 62, Look.Text, TextAnchor.MiddleLeft);
+
+        // Its right end lines up with the switches above.
+        const float half = 150;
+        var track = Shape("Language Choice", row.transform, new Vector2(400 - half, 0), new Vector2(2 * half, 100), Look.Track, 50);
+        var buttons = new List<(GameLanguage language, Button button)>();
+        foreach (var (language, x) in new[] { (GameLanguage.ZhHans, -half / 2), (GameLanguage.English, half / 2) })
+        {
+            // Each half of the track takes the presses for its language; together with the track they draw one shape.
+            var choice = Shape(language == GameLanguage.English ? "English" : "ZhHans", track.transform, new Vector2(x, 0), new Vector2(half, 100), Look.Track, 50);
+            var button = MakeButton(choice);
+            button.onClick.AddListener(() => ui.chooseLanguage(language));
+            buttons.Add((language, button));
+        }
+        // Drawn over the halves and taking no press, so a press on it reaches the half below.
+        var knob = Shape("Knob", track.transform, new Vector2(-half / 2, 0), new Vector2(half - 12, 84), Look.Go, 42);
+        ui.img_languageKnob = knob.rectTransform;
+        foreach (var (language, button) in buttons)
+        {
+            var place = button.GetComponent<RectTransform>()!.anchoredPosition;
+            Label(UIManager.NativeName(language), track.transform, place, new Vector2(half, 100), UIManager.NativeName(language), 34, Look.Text);
+            if (language == GameLanguage.English) ui.btn_english = button;
+            else ui.btn_zhHans = button;
+        }
+        ui.placeLanguageKnob();
     }
 
     /// <summary>Small controls for testers in the bottom left corner; the frame-time readout draws itself.</summary>
@@ -387,12 +429,12 @@ public static partial class GameScene
         fps.gameObject.SetActive(false);
         ui.fpsIndicator = fps.gameObject;
 
-        var build = Pill("Build Button", t, new Vector2(0, 10), new Vector2(180, 80), Look.Admin, LocalizationManager.Test, Look.Text, 40);
+        var build = Pill("Build Button", t, new Vector2(0, 10), new Vector2(180, 80), Look.Admin, () => LocalizationManager.Test, Look.Text, 40);
         build.gameObject.SetActive(false);
         ui.buildButton = build.gameObject;
         ui.btns.btn_buildMode = build;
 
-        var restart = Pill("Restart Button", t, new Vector2(0, -90), new Vector2(180, 80), Look.Admin, LocalizationManager.Restart, Look.Text, 40);
+        var restart = Pill("Restart Button", t, new Vector2(0, -90), new Vector2(180, 80), Look.Admin, () => LocalizationManager.Restart, Look.Text, 40);
         restart.onClick.AddListener(() => GameManager.Instance.RestartButtonOnClick());
         restart.gameObject.SetActive(false);
         ui.restartButton = restart.gameObject;
@@ -439,6 +481,14 @@ public static partial class GameScene
         return button;
     }
 
+    /// <summary>A pill whose label follows the language.</summary>
+    private static Button Pill(string name, Transform parent, Vector2 position, Vector2 size, Color color, Func<string> label, Color labelColor, int fontSize = 64)
+    {
+        var button = Pill(name, parent, position, size, color, "", labelColor, fontSize);
+        LocalizedText.Bind(button.gameObject.GetComponentInChildren<Text>(includeInactive: true)!, label);
+        return button;
+    }
+
     /// <summary>A round tile at the left end of a settings row.</summary>
     private static Button IconButton(string name, Transform row)
     {
@@ -463,7 +513,8 @@ public static partial class GameScene
         slideArea.Stretch();
         slideArea.sizeDelta = new Vector2(-100, 0);
         var handle = Disc("Handle", slideArea.transform, Vector2.Zero, 80, GameMaterials.Light, new Vector2(0, 0.5f));
-        Label("Label", track.transform, new Vector2(-380, 0), new Vector2(280, 100), label, 62, Look.Text, TextAnchor.MiddleLeft);
+        // Wide enough for the longest label in either language.
+        Label("Label", track.transform, new Vector2(-330, 0), new Vector2(380, 100), label, 62, Look.Text, TextAnchor.MiddleLeft);
 
         var slider = track.gameObject.AddComponent<Slider>();
         slider.minValue = 0;

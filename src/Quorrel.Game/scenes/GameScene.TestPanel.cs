@@ -8,10 +8,10 @@ namespace Quorrel.Game.Scenes;
 // presses that land on it, so that using it never starts a round.
 public static partial class GameScene
 {
-    private const float TestCardWidth = 450, TestCardHeight = 560, TestRow = 64;
+    private const float TestCardWidth = 490, TestCardHeight = 560, TestRow = 64;
 
-    /// <summary>Left edges of the labels' and the controls' columns, from the card's centre.</summary>
-    private const float TestLabelsLeft = -200, TestControlsLeft = -75;
+    /// <summary>Left edges of the labels' and the controls' columns, from the card's centre; the labels' column fits "Sensitivity".</summary>
+    private const float TestLabelsLeft = -225, TestControlsLeft = -35;
 
     /// <summary>Width of the controls' column, up to a margin at the card's right edge.</summary>
     private const float TestControlsWidth = TestCardWidth / 2 - 25 - TestControlsLeft;
@@ -27,10 +27,10 @@ public static partial class GameScene
         var t = card.transform;
         build.buildPanel = card.gameObject;
 
-        Label("Title", t, new Vector2(0, 238), new Vector2(TestCardWidth - 40, 50), LocalizationManager.TestMode, 34, Look.Muted);
+        Label("Title", t, new Vector2(0, 238), new Vector2(TestCardWidth - 40, 50), () => LocalizationManager.TestMode, 34, Look.Muted);
 
         float y = 165;
-        TestLabel(t, y, LocalizationManager.Level);
+        TestLabel(t, y, () => LocalizationManager.Level);
         const float arrow = 72;
         var prev = TestArrow("Prev Level Button", t, new Vector2(TestControlsLeft + arrow / 2, y), arrow, PointLeft);
         build.levelNoInput = TestField("Level No Input", t, new Vector2(TestControlsLeft + TestControlsWidth / 2, y), TestControlsWidth - 2 * arrow - 20, "1");
@@ -44,28 +44,28 @@ public static partial class GameScene
         build.levelNoInput.onEndEdit.AddListener(build.OnLevelNoInput);
 
         y -= TestRow + 14;
-        TestLabel(t, y, LocalizationManager.Speed);
+        TestLabel(t, y, () => LocalizationManager.Speed);
         build.camSpeedInput = TestField("Camera Speed Input", t, new Vector2(TestControlsLeft + TestControlsWidth / 2, y), TestControlsWidth, "100 = 1.0");
         build.camSpeedInput.onEndEdit.AddListener(build.OnCameraSpeedInput);
 
         y -= TestRow + 14;
-        TestLabel(t, y, LocalizationManager.Sensitivity);
+        TestLabel(t, y, () => LocalizationManager.Sensitivity);
         build.sensitivityInput = TestField("Sensitivity Input", t, new Vector2(TestControlsLeft + TestControlsWidth / 2, y), TestControlsWidth, "");
         build.sensitivityInput.onEndEdit.AddListener(build.OnSensitivityInput);
 
         y -= TestRow + 22;
-        var nextLevel = Pill("Next Level Test Button", t, new Vector2(0, y), new Vector2(TestCardWidth - 50, TestRow + 6), Look.Go, LocalizationManager.NextLevel, Look.Text, 34);
+        var nextLevel = Pill("Next Level Test Button", t, new Vector2(0, y), new Vector2(TestCardWidth - 50, TestRow + 6), Look.Go, () => LocalizationManager.NextLevel, Look.Text, 34);
         nextLevel.onClick.AddListener(build.OnButtonClickNextLevel);
 
         y -= TestRow + 16;
         float half = (TestCardWidth - 50 - 16) / 2;
-        var ad0 = Pill("Ad Test 0 Button", t, new Vector2(-(half + 16) / 2, y), new Vector2(half, TestRow), Look.Raised, LocalizationManager.Ad + " 0", Look.Text, 30);
+        var ad0 = Pill("Ad Test 0 Button", t, new Vector2(-(half + 16) / 2, y), new Vector2(half, TestRow), Look.Raised, () => LocalizationManager.Ad + " 0", Look.Text, 30);
         ad0.onClick.AddListener(build.TestAdType0);
-        var ad1 = Pill("Ad Test 1 Button", t, new Vector2((half + 16) / 2, y), new Vector2(half, TestRow), Look.Raised, LocalizationManager.Ad + " 1", Look.Text, 30);
+        var ad1 = Pill("Ad Test 1 Button", t, new Vector2((half + 16) / 2, y), new Vector2(half, TestRow), Look.Raised, () => LocalizationManager.Ad + " 1", Look.Text, 30);
         ad1.onClick.AddListener(build.TestAdType1);
 
         y -= TestRow - 6;
-        TestLabel(t, y, LocalizationManager.Version, 26, Look.Muted);
+        TestLabel(t, y, () => LocalizationManager.Version, 26, Look.Muted);
         build.appVersionText = Label("App Version Text", t, new Vector2(TestControlsLeft + TestControlsWidth / 2, y), new Vector2(TestControlsWidth, 40), "", 26, Look.Muted,
             TextAnchor.MiddleLeft);
 
@@ -84,10 +84,10 @@ public static partial class GameScene
             if (!build.isDestroyed) build.levelGenerator = builder;
     }
 
-    private static void TestLabel(Transform card, float y, string text, int fontSize = 30, Color? color = null)
+    private static void TestLabel(Transform card, float y, Func<string> text, int fontSize = 30, Color? color = null)
     {
         const float width = TestControlsLeft - TestLabelsLeft - 8;
-        Label(text, card, new Vector2(TestLabelsLeft + width / 2, y), new Vector2(width, TestRow), text, fontSize, color ?? Look.Text, TextAnchor.MiddleLeft);
+        Label(text(), card, new Vector2(TestLabelsLeft + width / 2, y), new Vector2(width, TestRow), text, fontSize, color ?? Look.Text, TextAnchor.MiddleLeft);
     }
 
     private static Button TestArrow(string name, Transform card, Vector2 position, float width, Vector2[] arrow)

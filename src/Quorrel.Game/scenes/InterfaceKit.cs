@@ -71,6 +71,11 @@ internal static class InterfaceKit
         return label;
     }
 
+    /// <summary>A label that follows the language: <paramref name="text"/> is composed again whenever it changes.</summary>
+    public static Text Label(string name, Transform parent, Vector2 position, Vector2 size, Func<string> text, int fontSize, Color color,
+        TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? anchor = null) =>
+        LocalizedText.Bind(Label(name, parent, position, size, "", fontSize, color, alignment, anchor), text);
+
     /// <summary>Makes the image a button that it draws and that takes its presses.</summary>
     public static Button MakeButton(Image image)
     {

@@ -29,7 +29,7 @@ public static class LoadingScene
         var title = Label("Title", root, new Vector2(0, -430), new Vector2(1000, 240), "Quorrel", 200, Look.Text, anchor: Top);
         var shadow = Label("Title Shadow", root, new Vector2(0, -442), new Vector2(1000, 240), "Quorrel", 200, new Color(0, 0, 0, 0.35f), anchor: Top);
         shadow.transform.SetSiblingIndex(title.transform.GetSiblingIndex());
-        Label("Subtitle", root, new Vector2(0, -600), new Vector2(900, 110), LocalizationManager.Tagline, 84, Look.Warm, anchor: Top);
+        Label("Subtitle", root, new Vector2(0, -600), new Vector2(900, 110), () => LocalizationManager.Tagline, 84, Look.Warm, anchor: Top);
         Shape("Rule", root, new Vector2(0, -680), new Vector2(120, 10), Look.Warm, 5, Top);
 
         var track = Shape("Loading Track", root, new Vector2(0, 330), new Vector2(560, 26), Look.Raised, 13, Bottom);
@@ -38,7 +38,7 @@ public static class LoadingScene
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         fill.gameObject.AddComponent<LoadingFill>().delay = SceneTransmission.LoadDelay;
-        Label("Loading Label", root, new Vector2(0, 250), new Vector2(700, 70), LocalizationManager.Loading, 46, Look.Muted, anchor: Bottom);
+        Label("Loading Label", root, new Vector2(0, 250), new Vector2(700, 70), () => LocalizationManager.Loading, 46, Look.Muted, anchor: Bottom);
 
         var indicator = Shape("Admin Indicator", root, new Vector2(0, 140), new Vector2(56, 56), Color.white, 28, Bottom);
         indicator.gameObject.SetActive(false);

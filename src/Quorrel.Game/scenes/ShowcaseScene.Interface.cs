@@ -27,7 +27,7 @@ public static partial class ShowcaseScene
         LevelBadge(root, "13", 380, new Color(1, 1, 1, 0.35f));
 
         var stage = SceneObject.Create("Stage Label", null, new Vector3(0, 2.0f, -1.8f)).AddComponent<WorldText>();
-        stage.text = string.Format(CultureInfo.InvariantCulture, LocalizationManager.LevelOrdinal, 12);
+        LocalizedText.Bind(stage, () => string.Format(CultureInfo.InvariantCulture, LocalizationManager.LevelOrdinal, 12));
         stage.fontSize = 84;
         stage.color = new Color(1, 1, 1, 0.85f);
 
@@ -37,7 +37,7 @@ public static partial class ShowcaseScene
         panel.gameObject.AddComponent<FadeInLater>();
         var p = panel.transform;
 
-        Label("Heading", p, new Vector2(0, 330), new Vector2(880, 170), LocalizationManager.EnjoyingTheGame, 72, Color.white, TextAnchor.UpperCenter);
+        Label("Heading", p, new Vector2(0, 330), new Vector2(880, 170), () => LocalizationManager.EnjoyingTheGame, 72, Color.white, TextAnchor.UpperCenter);
 
         var ring = Shape("Countdown Back", p, new Vector2(-300, 120), new Vector2(160, 160), new Color(1, 1, 1, 0.15f), 80, hit: true);
         var countdown = Filling("Countdown", ring.transform, new Color(1f, 0.78f, 0.3f), 80);
@@ -47,14 +47,14 @@ public static partial class ShowcaseScene
 
         var button = Shape("btn_continue", p, new Vector2(110, 120), new Vector2(480, 130), Accent, 48);
         var b = MakeButton(button);
-        Label("Caption", button.transform, Vector2.Zero, Vector2.Zero, LocalizationManager.Continue, 64, Ink).rectTransform.Stretch();
+        Label("Caption", button.transform, Vector2.Zero, Vector2.Zero, () => LocalizationManager.Continue, 64, Ink).rectTransform.Stretch();
         b.onClick.AddListener(() =>
         {
             CameraShaker.Instance?.ShakeOnce(CameraShakePresets.Drop);
             foreach (var ps in Runtime.Current.particleSystems) ps.Play();
         });
 
-        var sliderLabel = Label("Sound Label", p, new Vector2(-300, -60), new Vector2(240, 80), LocalizationManager.Sound, 52, Color.white, TextAnchor.MiddleLeft);
+        var sliderLabel = Label("Sound Label", p, new Vector2(-300, -60), new Vector2(240, 80), () => LocalizationManager.Sound, 52, Color.white, TextAnchor.MiddleLeft);
         var track = Shape("sld_sound", p, new Vector2(120, -60), new Vector2(520, 44), new Color(1, 1, 1, 0.2f), 22, hit: true);
         var fillArea = Ui.Create("Fill Area", track.transform);
         fillArea.Stretch();
@@ -68,14 +68,14 @@ public static partial class ShowcaseScene
         slider.fillRect = fill.rectTransform;
         slider.handleRect = handle.rectTransform;
         slider.value = 0.6f;
-        slider.onValueChanged.AddListener(v => sliderLabel.text = LocalizationManager.Sound + " " + ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture));
+        slider.onValueChanged.AddListener(v => LocalizedText.Bind(sliderLabel, () => LocalizationManager.Sound + " " + ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture)));
 
         var field = Shape("inp_review", p, new Vector2(0, -260), new Vector2(880, 190), new Color(1, 1, 1, 0.95f), 28, hit: true);
         var input = field.gameObject.AddComponent<InputField>();
         input.targetGraphic = field;
         var typed = Label("Text", field.transform, Vector2.Zero, Vector2.Zero, "", 44, Ink, TextAnchor.UpperLeft);
         Inset(typed.rectTransform, 28);
-        var placeholder = Label("Placeholder", field.transform, Vector2.Zero, Vector2.Zero, LocalizationManager.LetUsKnow, 44, new Color(0.45f, 0.46f, 0.55f),
+        var placeholder = Label("Placeholder", field.transform, Vector2.Zero, Vector2.Zero, () => LocalizationManager.LetUsKnow, 44, new Color(0.45f, 0.46f, 0.55f),
             TextAnchor.UpperLeft);
         Inset(placeholder.rectTransform, 28);
         input.textComponent = typed;

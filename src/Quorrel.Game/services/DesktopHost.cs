@@ -151,14 +151,14 @@ public sealed class DesktopHostView : Behaviour
 
         var badge = Shape("Badge", panel.transform, new Vector2(50, -80), new Vector2(300, 110), new Color(1f, 0.8f, 0.1f, 1f), 24, new Vector2(0, 1));
         badge.rectTransform.pivot = new Vector2(0, 1);
-        Label("Label", badge.transform, Vector2.Zero, new Vector2(300, 110), LocalizationManager.AdBadge, 60, new Color(0.1f, 0.08f, 0.02f, 1));
+        Label("Label", badge.transform, Vector2.Zero, new Vector2(300, 110), () => LocalizationManager.AdBadge, 60, new Color(0.1f, 0.08f, 0.02f, 1));
 
         _title = Label("Title", panel.transform, new Vector2(0, 380), new Vector2(1000, 160), "", 110, Color.white);
         _note = Label("Note", panel.transform, new Vector2(0, 230), new Vector2(1000, 100), "", 54, new Color(0.75f, 0.78f, 0.85f, 1));
         var ring = Disc("Ring", panel.transform, new Vector2(0, -120), 360, new Color(1f, 0.8f, 0.1f, 1f));
         Disc("Inner", ring.transform, Vector2.Zero, 320, new Color(0.05f, 0.06f, 0.09f, 1f));
         _countdown = Label("Countdown", ring.transform, Vector2.Zero, new Vector2(320, 320), "", 160, Color.white);
-        Label("Seconds", panel.transform, new Vector2(0, -400), new Vector2(600, 100), LocalizationManager.Seconds, 60, new Color(0.75f, 0.78f, 0.85f, 1));
+        Label("Seconds", panel.transform, new Vector2(0, -400), new Vector2(600, 100), () => LocalizationManager.Seconds, 60, new Color(0.75f, 0.78f, 0.85f, 1));
         panel.gameObject.SetActive(false);
 
         var banner = Ui.Create<Image>("Banner", root);
@@ -168,7 +168,7 @@ public sealed class DesktopHostView : Behaviour
         banner.rectTransform.sizeDelta = new Vector2(0, 160);
         banner.color = new Color(0.98f, 0.97f, 0.92f, 1f);
         banner.raycastTarget = true;
-        var bannerLabel = Label("Label", banner.transform, Vector2.Zero, Vector2.Zero, LocalizationManager.Banner, 56, new Color(0.2f, 0.2f, 0.25f, 1));
+        var bannerLabel = Label("Label", banner.transform, Vector2.Zero, Vector2.Zero, () => LocalizationManager.Banner, 56, new Color(0.2f, 0.2f, 0.25f, 1));
         bannerLabel.rectTransform.Stretch();
         _banner = banner;
         banner.gameObject.SetActive(false);
@@ -196,8 +196,8 @@ public sealed class DesktopHostView : Behaviour
         Runtime.Current.HoldPause(PauseReason.Ad);
         _endsAt = Time.realtimeSinceStartup + next.seconds;
         bool rewarded = next.kind == AdKind.Rewarded;
-        _title.text = rewarded ? LocalizationManager.RewardedTitle : LocalizationManager.InterstitialTitle;
-        _note.text = rewarded ? LocalizationManager.RewardedNote : LocalizationManager.InterstitialNote;
+        LocalizedText.Bind(_title, () => rewarded ? LocalizationManager.RewardedTitle : LocalizationManager.InterstitialTitle);
+        LocalizedText.Bind(_note, () => rewarded ? LocalizationManager.RewardedNote : LocalizationManager.InterstitialNote);
         _panel.gameObject.SetActive(true);
         ShowCountdown();
         Log.Info(DesktopHost.LogPrefix + (rewarded ? "showing a rewarded video" : "showing an interstitial"));

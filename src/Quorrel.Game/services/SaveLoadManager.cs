@@ -39,6 +39,7 @@ public static class SaveLoadManager
     private const string VibrationKey = "vibration";
     private const string CustomLevelKey = "customLevel";
     private const string AdminRightsKey = "admRights";
+    private const string LanguageKey = "language";
 
     private static PreferenceStore Prefs => Runtime.Current.prefs;
 
@@ -104,6 +105,12 @@ public static class SaveLoadManager
     public static bool vibrationActive() => Get(VibrationKey, 1) == 1;
 
     public static void setVibrationStatus(bool b) => Set(VibrationKey, b ? 1 : 0);
+
+    /// <summary>"language": the player's choice of language as a code; null when the player has not chosen. An integer stored there reads as its digits.</summary>
+    public static string? getLanguage() =>
+        !Prefs.HasKey(LanguageKey) ? null : Prefs.GetString(LanguageKey, Get(LanguageKey, 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static void setLanguage(string code) => Prefs.SetString(LanguageKey, code);
 
     /// <summary>"customLevel": the level chosen in the level test mode; default 1.</summary>
     public static int getCustomLevel() => Get(CustomLevelKey, 1);

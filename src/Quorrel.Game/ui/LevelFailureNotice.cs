@@ -20,7 +20,7 @@ public sealed class LevelFailureNotice : Behaviour
         var failure = SaveLoadManager.isAdmin() ? GameManager.instance?.levelGenerator?.buildFailure : null;
         if (ReferenceEquals(failure, _shown)) return;
         _shown = failure;
-        if (text != null && failure != null) text.text = LocalizationManager.LevelCannotBeBuilt + "\n" + failure.Message;
+        if (text != null && failure != null) LocalizedText.Bind(text, () => LocalizationManager.LevelCannotBeBuilt + "\n" + failure.Message);
         box?.SetActive(failure != null);
     }
 }

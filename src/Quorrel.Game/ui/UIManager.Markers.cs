@@ -12,6 +12,11 @@ public sealed partial class UIManager
     {
         if (txts.txt_lvlStart != null) txts.txt_lvlStart.text = i.ToString(CultureInfo.InvariantCulture);
         if (txts.txt_lvlEnd != null) txts.txt_lvlEnd.text = (i + 1).ToString(CultureInfo.InvariantCulture);
+        writeStageLabels();
+    }
+
+    private void writeStageLabels()
+    {
         string label = LocalizationManager.Stage + SaveLoadManager.getLevel().ToString(CultureInfo.InvariantCulture);
         if (txts.txt_continueStage != null) txts.txt_continueStage.text = label;
         if (txts.txt_welcome != null) txts.txt_welcome.text = label;

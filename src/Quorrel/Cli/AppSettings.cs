@@ -43,6 +43,7 @@ public static partial class AppSettings
         Token("eventTokenRewardedClick", "rewarded-click"),
         Token("eventTokenInterstitialClick", "interstitial-click"),
         new("hostNoFill", Kind.Flag, _ => null, v => GameConfig.hostNoFill = v == "true"),
+        new("language", Kind.Text, Languages.Problem, v => Languages.fromSettings = v),
     ];
 
     public static IEnumerable<string> Keys => Settings.Select(s => s.key);

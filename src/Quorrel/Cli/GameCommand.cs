@@ -38,6 +38,8 @@ public sealed record RunOptions
     /// <summary>A level text that every level of this run plays, in place of the level files.</summary>
     public string? LevelFile { get; init; }
     public HostKind Host { get; init; } = HostKind.Desktop;
+    /// <summary>The language code asked for; null leaves it to the player's choice and the settings. Checked when the run starts.</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>The root of the command line: the game's own options, with the `level` and `bench` verbs below.</summary>
@@ -74,6 +76,10 @@ public sealed class GameCommand : RootCommand, IVerb<RunOptions>
             _ => OptionKinds.Fail<HostKind?>($"--host: \"{text}\" is not a host (desktop or stdio)"),
         });
 
+    private readonly Option<string?> _language = OptionKinds.Value<string?>("--language", $"{Languages.ZhHansCode}|{Languages.EnglishCode}",
+        "the interface's language, over the one chosen in the settings panel and the setting \"language\" "
+        + $"[default: the player's choice, else the setting, else {Languages.ZhHansCode}]", null, text => text);
+
     public GameCommand(Overrides? overrides = null) : base("Quorrel, the portrait arcade game: plays in a window, or headless with --headless. Every option also works headless.")
     {
         HelpName = CommandLine.Invocation;
@@ -82,7 +88,7 @@ public sealed class GameCommand : RootCommand, IVerb<RunOptions>
             if (option is VersionOption) Options.Remove(option);
             if (option.Action is HelpAction help) help.MaxWidth = CommandLine.HelpWidth;
         }
-        foreach (var option in new Option[] { _size, _headless, _screen, _frames, _script, _screenshot, _dumpState, _prefs, _log, _seed, _scene, _level, _host })
+        foreach (var option in new Option[] { _size, _headless, _screen, _frames, _script, _screenshot, _dumpState, _prefs, _log, _seed, _scene, _level, _host, _language })
             Add(option);
         Add(new LevelCommand());
         Add(new BenchCommand());
@@ -106,5 +112,6 @@ public sealed class GameCommand : RootCommand, IVerb<RunOptions>
         Scene = result.GetValue(_scene),
         LevelFile = result.GetValue(_level),
         Host = result.GetValue(_host) ?? Defaults.Host,
+        Language = result.GetValue(_language),
     };
 }

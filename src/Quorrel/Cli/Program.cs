@@ -93,6 +93,7 @@ public static class Program
 
         var log = engine.log;
         InstallServices(engine, options, host);
+        Languages.Start(options.Language);
         if (levelText != null) engine.resources.OverrideTexts("Levels/", levelText);
         GameSetup.RegisterScenes(engine);
         string scene = options.Scene ?? GameSetup.FirstScene;

@@ -49,6 +49,8 @@ public class LocalizationManagerTests
         { "Banner", "广告 Ad · 横幅" },
         { "Paused", "已暂停" },
         { "LevelOrdinal", "第 {0} 关" },
+        { "Language", "语言" },
+        { "ContinueQuestion", "继续 ?" },
     };
 
     private static PropertyInfo[] TextProperties =>
