@@ -61,7 +61,7 @@ public sealed class LocalizationManager : Behaviour
     public static string Banner => Say("广告 Ad · 横幅", "Ad · Banner");
 
     /// <summary>The line over the dimmed field while the game is paused.</summary>
-    public static string Paused => "已暂停";
+    public static string Paused => Say("已暂停", "Paused");
 
     /// <summary>A level's number in the showcase's world text; {0} is the number.</summary>
     public static string LevelOrdinal => Say("第 {0} 关", "Level {0}");

@@ -47,7 +47,9 @@ public sealed class PauseOverlay : Behaviour
         overlay._dim = dim.gameObject;
         // On a band of its own, so that no text of the field shows through the line.
         var band = Shape("Band", dim.transform, Vector2.Zero, new Vector2(640, 200), Look.Face, 100);
-        overlay._label = Label("Label", band.transform, Vector2.Zero, new Vector2(640, 200), LocalizationManager.Paused, 110, Look.Text);
+        overlay._label = LocalizedText.Bind(
+            Label("Label", band.transform, Vector2.Zero, new Vector2(640, 200), LocalizationManager.Paused, 110, Look.Text),
+            () => LocalizationManager.Paused);
         dim.gameObject.SetActive(false);
         return overlay;
     }
