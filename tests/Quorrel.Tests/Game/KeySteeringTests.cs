@@ -96,12 +96,14 @@ public sealed class KeySteeringTests
 
         // The settings panel covers the menu: its controls, in order, and round again.
         var order = new List<string?>();
-        for (int n = 0; n < 6; n++)
+        for (int n = 0; n < 9; n++)
         {
             s.Frame(i => i.KeyPress("Tab"));
             order.Add(focus()?.name);
         }
-        Assert.Equal(new[] { "Close Button", "Vibration Button", "sld_vibration", "Sound Button", "sld_sound", "Close Button" }, order);
+        Assert.Equal(new[] { "Close Button", "Vibration Button", "sld_vibration", "Sound Button", "sld_sound", "Language Button", "ZhHans", "English", "Close Button" }, order);
+        // Back from the language row's first control to the sound switch.
+        for (int n = 0; n < 5; n++) s.Frame(i => i.KeyPress("Tab"));
 
         // Back to the sound switch, which Enter flips (and stores), then to the close button.
         s.Frame(i => { i.KeyDown("Shift"); i.KeyPress("Tab"); });
@@ -109,7 +111,9 @@ public sealed class KeySteeringTests
         Assert.Equal(("sld_sound", 1f), (focus()?.name, ui.slds.sld_sound!.value));
         Assert.True(SaveLoadManager.soundActive());
 
-        s.Frame(i => i.KeyPress("Tab"));
+        // On past the language row to the close button.
+        for (int n = 0; n < 4; n++) s.Frame(i => i.KeyPress("Tab"));
+        Assert.Equal("Close Button", focus()?.name);
         s.Frame(i => i.KeyPress("Enter"));
         s.Frames(RoundScene.FadeWait);
         Assert.Equal(0f, RoundScene.Background(ui.panels.pnl_settings!));
