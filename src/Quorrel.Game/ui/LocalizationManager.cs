@@ -39,6 +39,9 @@ public sealed class LocalizationManager : Behaviour
     public static string AllLevelsCompleted => "你已完成所有关卡!\n下一轮关卡速度更快。";
     public static string StartNextRound => "开始下一轮";
 
+    /// <summary>After the seconds of the level's best time on the level-complete panel ("最好 23.4s").</summary>
+    public static string SecondsUnit => "s";
+
     // Admin mode: the corner's buttons and the level test panel. The ad test buttons add their number.
     public static string Test => "测试";
     public static string Restart => "重启";
