@@ -42,6 +42,8 @@ public sealed record RunOptions
     public HostKind Host { get; init; } = HostKind.Desktop;
     /// <summary>Where the best runs are kept (runs/ below it); null keeps none. Not an option: the user's state directory.</summary>
     public string? StateDirectory { get; init; }
+    /// <summary>The assets folder; null is the one beside the program. Not an option.</summary>
+    public string? ResourcesRoot { get; init; }
 }
 
 /// <summary>The root of the command line: the game's own options, with the `level` and `bench` verbs below.</summary>
@@ -50,7 +52,9 @@ public sealed class GameCommand : RootCommand, IVerb<RunOptions>
     /// <summary>What a run uses in place of the real display check, host application and window system.</summary>
     /// <param name="WhyNoDisplay">Why no window can open, or null when one may be tried; by default the window system asks the display.</param>
     /// <param name="StateDirectory">Where the best runs are kept, in place of the user's state directory.</param>
-    public sealed record Overrides(Func<string?>? WhyNoDisplay = null, IGameHost? Host = null, IWindowSystem? Windows = null, string? StateDirectory = null);
+    /// <param name="ResourcesRoot">The assets folder, in place of the one beside the program.</param>
+    public sealed record Overrides(Func<string?>? WhyNoDisplay = null, IGameHost? Host = null, IWindowSystem? Windows = null, string? StateDirectory = null,
+        string? ResourcesRoot = null);
 
     private static readonly RunOptions Defaults = new();
 

@@ -27,7 +27,7 @@ public static class Program
     /// <summary>The game's run from its options: reads the script, then runs the session.</summary>
     public static int Play(RunOptions options, TextWriter error, GameCommand.Overrides overrides)
     {
-        options = options with { StateDirectory = overrides.StateDirectory ?? UserPaths.StateDirectory() };
+        options = options with { StateDirectory = overrides.StateDirectory ?? UserPaths.StateDirectory(), ResourcesRoot = overrides.ResourcesRoot ?? options.ResourcesRoot };
         if (options.ReplayBest != null && (options.ScriptFile != null || options.LevelFile != null || options.Scene != null))
         {
             error.WriteLine("quorrel: --replay-best plays the run's own input on its own level: it goes without --script, --level and --scene");
@@ -92,6 +92,7 @@ public static class Program
                 ScreenHeight = options.ScreenSize.Height,
                 Seed = options.Seed,
                 PrefsPath = replaying ? null : prefsFile,
+                ResourcesRoot = options.ResourcesRoot ?? ResourceStore.DefaultRoot,
                 LogFile = logFile,
             });
         }
