@@ -39,9 +39,6 @@ public sealed class LocalizationManager : Behaviour
     public static string AllLevelsCompleted => "你已完成所有关卡!\n下一轮关卡速度更快。";
     public static string StartNextRound => "开始下一轮";
 
-    /// <summary>After the seconds of the level's best time on the level-complete panel ("最好 23.4s").</summary>
-    public static string SecondsUnit => "s";
-
     // Admin mode: the corner's buttons and the level test panel. The ad test buttons add their number.
     public static string Test => "测试";
     public static string Restart => "重启";
@@ -64,6 +61,9 @@ public sealed class LocalizationManager : Behaviour
 
     /// <summary>A level's number in the showcase's world text; {0} is the number.</summary>
     public static string LevelOrdinal => "第 {0} 关";
+
+    /// <summary>After the seconds of the level's best time on the level-complete panel ("最好 23.4s").</summary>
+    public static string SecondsUnit => "s";
 
     /// <summary>
     /// Writes the fixed labels into the interface of the live round. An element the scene has not wired, or a

@@ -48,6 +48,7 @@ public class LocalizationManagerTests
         { "Seconds", "秒" },
         { "Banner", "广告 Ad · 横幅" },
         { "LevelOrdinal", "第 {0} 关" },
+        { "SecondsUnit", "s" },
     };
 
     private static PropertyInfo[] TextProperties =>

@@ -119,4 +119,89 @@ public sealed class BestRunTests : IDisposable
             Assert.Equal(prefs, File.ReadAllText(_dir["prefs.json"]));
         }
     }
+
+    [Fact]
+    public void A_run_with_uneven_frame_times_and_a_pause_in_the_round_replays_to_the_same_finish()
+    {
+        using (var rig = new GameSceneRig(ShortLevel))
+        using (new BestRunRecorder(rig.T.Engine, _state, launchSeed: 77))
+        {
+            var engine = rig.T.Engine;
+            // Frame times that give one physics step in some frames and none or two in others.
+            for (int f = 0; f < 600 && !File.Exists(RunFile); f++)
+            {
+                engine.input.BeginFrame();
+                if (f == 10) engine.input.PointerDown(540, 600);
+                engine.gamePaused = f is >= 100 and < 110;
+                // The finger moves while the game stands still: only where it ended up counts.
+                if (engine.gamePaused) engine.input.PointerMove(540 + 8 * (f - 99), 600);
+                engine.RunFrame(f % 3 == 0 ? 1 / 45f : 1 / 80f);
+            }
+        }
+        var run = Stored();
+        Assert.Contains(run.Lines, l => l.EndsWith(" dt " + (1 / 80f).ToString("R", CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.EndsWith(" resume", StringComparison.Ordinal));
+
+        var (code, error, dump) = Run("--headless", "--replay-best", "700");
+        Assert.True(code == 0, error);
+        Assert.Contains(Log(dump!), l => l.Contains($"reached the finish at frame {run.FinishFrame} after", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "another version", "was recorded by version 0.9.0 of the game, this is version " + GameConfig.DefaultApplicationVersion + ": it does not play" },
+        { "a changed level text", "was recorded on another level text than Levels/_700 holds now (its SHA-256 differs): it does not play" },
+        { "no run", "no best run of level file 700 is stored" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_run_that_cannot_play_as_recorded_is_refused_in_one_line_and_does_not_play(string what, string message)
+    {
+        Assert.True(Completed(Play(Hold, 400)));
+        switch (what)
+        {
+            case "another version":
+                File.WriteAllText(RunFile, File.ReadAllText(RunFile).Replace("# version: " + GameConfig.DefaultApplicationVersion, "# version: 0.9.0"));
+                break;
+            case "a changed level text":
+                SetLevel(ShortLevel.Replace("r5;;;;;;;", "r5;;;K|0|2|2|2|0|0|0|0|0|;;;;"));
+                break;
+            case "no run":
+                File.Delete(RunFile);
+                break;
+        }
+        var (code, error, dump) = Run("--headless", "--replay-best", "700");
+        Assert.Equal(Program.ExitUsage, code);
+        string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("quorrel: --replay-best 700: ", line);
+        Assert.Contains(message, line);
+        Assert.Null(dump);
+        Assert.Contains(message, File.ReadAllText(_dir["run.log"]));
+    }
+
+    public static TheoryData<string, string, string, string> Malformed => new()
+    {
+        // what, the line replaced (by its start), its replacement, the message after the file's name
+        { "a seed that is no number", "# seed:", "# seed: twelve", " line {0}: \"seed\" is \"twelve\", not a whole number" },
+        { "no screen", "# screen:", "# (no screen)", ": the header has no \"screen\" line" },
+        { "a clock of three readings", "# clock:", "# clock: 1 2 3", " line {0}: \"clock\" is \"1 2 3\", not four clock readings in seconds" },
+        { "an input line that does not read", "10 down", "10 jump 540 600", ": input script line {0}: expected" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_malformed_run_file_is_refused_with_its_file_and_line(string what, string start, string replacement, string message)
+    {
+        Assert.True(Completed(Play(Hold, 400)));
+        var lines = File.ReadAllText(RunFile).Split('\n').ToList();
+        int at = lines.FindIndex(l => l.StartsWith(start, StringComparison.Ordinal));
+        Assert.True(at >= 0, what);
+        lines[at] = replacement;
+        File.WriteAllText(RunFile, string.Join('\n', lines));
+
+        var (code, error, _) = Run("--headless", "--replay-best", "700");
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains(RunFile + string.Format(CultureInfo.InvariantCulture, message, at + 1), error);
+    }
 }
