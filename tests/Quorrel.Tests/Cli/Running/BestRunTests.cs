@@ -93,6 +93,20 @@ public sealed class BestRunTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(RunFile)!), f => f != RunFile);
     }
 
+    [Fact]
+    public void A_continued_attempt_that_completes_the_level_is_no_best_run()
+    {
+        // Into the enemy; the press under the interstitial is lost, the next one pays for the continue, and the
+        // continued attempt, built from the game-over row, passes the enemy on its right to the finish.
+        SetLevel(File.ReadAllText(Path.Combine(Scripts, "levels", "enemy-ahead.txt")));
+        string aside = string.Concat(Enumerable.Range(1, 20).Select(i => $"{800 + i} move {540 + 8 * i} 600\n"));
+        var dump = Play(Hold + "240 up\n330 down 540 590\n332 up\n400 down 540 590\n402 up\n800 down 540 600\n" + aside, 1400);
+        Assert.Contains(Log(dump), l => l.EndsWith("{\"cmd\":\"8\",\"flag\":\"1\"}", StringComparison.Ordinal));
+        Assert.True(Completed(dump), string.Join("\n", Log(dump).TakeLast(20)) + dump["round"]!.ToJsonString());
+        Assert.False(File.Exists(RunFile));
+        Assert.Equal("", BestTimeText(dump));
+    }
+
     private static string BestTimeText(JsonNode dump) => (string)dump["round"]!["bestTime"]!;
 
     public static TheoryData<string, string, int> Runs => new()
