@@ -112,7 +112,11 @@ public static class Program
         {
             if (!BestRunReplay.TryOpen(engine, replayNumber, options.StateDirectory, out replay, out string why))
             {
+                // One line on standard error: the log file gets it, the terminal gets the program's own.
+                bool toStandardError = log.WriteToStandardError;
+                log.WriteToStandardError = false;
                 log.Error($"--replay-best {replayNumber}: {why}");
+                log.WriteToStandardError = toStandardError;
                 error.WriteLine($"quorrel: --replay-best {replayNumber}: {why}");
                 engine.Dispose();
                 return ExitUsage;
