@@ -27,6 +27,8 @@ public sealed record BestRun
     /// <summary>The score carried into the attempt.</summary>
     public int Score { get; init; }
     public string Theme { get; init; } = "";
+    /// <summary>The rig's speed factor at the round's start, which the level and cycle choose.</summary>
+    public float Speed { get; init; }
     public required PixelSize Screen { get; init; }
     /// <summary>The seed of the level's build.</summary>
     public required int Seed { get; init; }
@@ -67,6 +69,7 @@ public sealed record BestRun
         H("high-end", HighEnd.ToString(CultureInfo.InvariantCulture));
         H("score", Score.ToString(CultureInfo.InvariantCulture));
         H("theme", Theme);
+        H("speed", Speed.ToString("R", CultureInfo.InvariantCulture));
         H("screen", Screen.ToString());
         H("seed", Seed.ToString(CultureInfo.InvariantCulture));
         H("clock", $"{R(Clock.time)} {R(Clock.fixedTime)} {R(Clock.unscaledTime)} {R(Clock.realtimeSinceStartup)}");
@@ -137,6 +140,7 @@ public sealed record BestRun
             HighEnd = Read("high-end", Int, "a whole number"),
             Score = values.ContainsKey("score") ? Read("score", Int, "a whole number") : 0,
             Theme = values.TryGetValue("theme", out var theme) ? theme.value : "",
+            Speed = values.ContainsKey("speed") ? (float)Read<double>("speed", Real, "a speed factor") : 0,
             Screen = Read("screen", Size, "a size like 1080x1920"),
             Seed = Read("seed", Int, "a whole number"),
             Clock = Read("clock", Clocks, "four clock readings in seconds"),

@@ -37,6 +37,7 @@ public sealed class BestRunRecorder : IRoundWatcher, IFrameObserver, IDisposable
         public bool counts = true, buildFrame = true, fromBuildFrame, started;
         public string levelFile = "", levelText = "", hash = "", theme = "";
         public int level, cycle, highEnd, score;
+        public float speed;
         public PixelSize screen;
         public ClockReading clock;
         public double startTime;
@@ -107,7 +108,9 @@ public sealed class BestRunRecorder : IRoundWatcher, IFrameObserver, IDisposable
         foreach (var e in events)
         {
             if (InputScript.Line(a.frames, e) is { } line) a.lines.Add(line);
-            else a.counts = false;
+            // Text a line cannot carry (the space that Space types) only reaches a focused input field, which
+            // play does not have.
+            else if (e.kind != InputEventKind.Type) a.counts = false;
         }
         if (realDeltaTime != HeadlessRunner.FrameTime) a.lines.Add(InputScript.FrameTimeLine(a.frames, realDeltaTime));
         a.frames++;
@@ -150,6 +153,7 @@ public sealed class BestRunRecorder : IRoundWatcher, IFrameObserver, IDisposable
         // The speed comes from these at the start (a first launch sets the cycle after its first build).
         a.level = SaveLoadManager.getLevel();
         a.cycle = SaveLoadManager.getLevelCycle();
+        a.speed = GameManager.instance?.SpeedFactor() ?? 0;
     }
 
     public void RoundLost()
@@ -180,6 +184,7 @@ public sealed class BestRunRecorder : IRoundWatcher, IFrameObserver, IDisposable
             HighEnd = a.highEnd,
             Score = a.score,
             Theme = a.theme,
+            Speed = a.speed,
             Screen = a.screen,
             Seed = a.seed,
             Clock = a.clock,

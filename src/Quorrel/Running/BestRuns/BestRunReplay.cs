@@ -18,6 +18,7 @@ public sealed class BestRunReplay : IRoundWatcher, IFrameObserver, IDisposable
     private bool _built;
     private double _startTime;
     private bool _started, _lost;
+    private float? _speed;
 
     public BestRun Run { get; }
 
@@ -144,6 +145,7 @@ public sealed class BestRunReplay : IRoundWatcher, IFrameObserver, IDisposable
         if (Finish != null) return;
         _started = true;
         _startTime = _engine.clock.now;
+        _speed = GameManager.instance?.SpeedFactor();
     }
 
     public void RoundLost()
@@ -161,6 +163,8 @@ public sealed class BestRunReplay : IRoundWatcher, IFrameObserver, IDisposable
     public string? Verdict()
     {
         int expected = Run.FinishFrame + Offset;
+        if (_speed is { } speed && Run.Speed != 0 && speed != Run.Speed)
+            return string.Create(CultureInfo.InvariantCulture, $"the round ran at speed {speed:R}, recorded at {Run.Speed:R}");
         if (Finish is not { } f)
             return _lost ? "the ball was lost before the finish" : "the finish was not reached";
         if (f.frame != expected || f.gameTime != Run.GameTime)

@@ -146,6 +146,12 @@ public sealed class BestRunTests : IDisposable
             {
                 engine.input.BeginFrame();
                 if (f == 10) engine.input.PointerDown(540, 600);
+                // Space types a space, which no line of a script carries: the attempt still counts.
+                if (f == 50)
+                {
+                    engine.input.KeyPress("Space");
+                    engine.input.TypeText(" ");
+                }
                 engine.gamePaused = f is >= 100 and < 110;
                 // The finger moves while the game stands still: only where it ended up counts.
                 if (engine.gamePaused) engine.input.PointerMove(540 + 8 * (f - 99), 600);
