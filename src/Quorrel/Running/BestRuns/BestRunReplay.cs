@@ -112,6 +112,9 @@ public sealed class BestRunReplay : IRoundWatcher, IFrameObserver, IDisposable
     /// <summary>The input of replay frame <paramref name="frame"/>.</summary>
     public void Apply(int frame, InputState input)
     {
+        // The recording left the paused frames out: up to the finish a replay never pauses, also where its input
+        // holds the key that paused the recorded attempt.
+        if (Finish == null) _engine.gamePaused = false;
         if (frame >= Offset) _script.Apply(frame - Offset, input);
     }
 

@@ -54,12 +54,13 @@ public sealed class BestRunTests : IDisposable
         return (code, error.ToString(), File.Exists(dump) ? JsonNode.Parse(File.ReadAllText(dump)) : null);
     }
 
-    /// <summary>Plays the script headless in the scene "Game" from a fresh preference file.</summary>
-    private JsonNode Play(string script, int frames)
+    /// <summary>Plays the script headless in the scene "Game" (or from the first scene) from a fresh preference file.</summary>
+    private JsonNode Play(string script, int frames, bool fromFirstScene = false)
     {
         File.Delete(_dir["prefs.json"]);
-        var (code, error, dump) = Run("--headless", "--scene", "Game", "--script", _dir.Write("script.txt", script),
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--prefs", _dir["prefs.json"]);
+        string[] scene = fromFirstScene ? [] : ["--scene", "Game"];
+        var (code, error, dump) = Run([.. scene, "--headless", "--script", _dir.Write("script.txt", script),
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--prefs", _dir["prefs.json"]]);
         Assert.True(code == 0, error);
         return dump!;
     }
@@ -109,19 +110,21 @@ public sealed class BestRunTests : IDisposable
 
     private static string BestTimeText(JsonNode dump) => (string)dump["round"]!["bestTime"]!;
 
-    public static TheoryData<string, string, int> Runs => new()
+    public static TheoryData<string, string, int, bool> Runs => new()
     {
         // The scene's start builds the level; the recording begins with that frame.
-        { "held from the start", Hold, 400 },
+        { "held from the start", Hold, 400, false },
+        // A launch: the loading scene, then the game scene's start.
+        { "after the loading scene", "90 down 540 600\n", 500, true },
         // A reset after the lost attempt builds it inside a frame; the recording begins with the next one.
-        { "after a lost attempt", LoseThenHold, 1800 },
+        { "after a lost attempt", LoseThenHold, 1800, false },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void A_stored_run_replays_headless_to_the_same_finish_without_touching_the_saved_progress(string what, string script, int frames)
+    public void A_stored_run_replays_headless_to_the_same_finish_without_touching_the_saved_progress(string what, string script, int frames, bool fromFirstScene)
     {
-        Assert.True(Completed(Play(script, frames)), what);
+        Assert.True(Completed(Play(script, frames, fromFirstScene)), what);
         var run = Stored();
         string prefs = File.ReadAllText(_dir["prefs.json"]);
 
