@@ -33,6 +33,35 @@ public sealed class InputState
     // Set each frame by the interface: its press is not the game's (see UiSystem).
     internal bool uiTakesDown, uiTakesHeld, uiTakesUp;
 
+    /// <summary>
+    /// What changed the input since the last running frame took it (<see cref="TakeJournal"/>), in order; calls that
+    /// change nothing are left out. Null while nobody records.
+    /// </summary>
+    private List<InputEvent>? _journal;
+
+    /// <summary>Starts (or stops) keeping the journal of input changes.</summary>
+    public bool journalKept
+    {
+        get => _journal != null;
+        set => _journal = value ? _journal ?? new() : null;
+    }
+
+    /// <summary>The changes since the last call, then forgets them.</summary>
+    public List<InputEvent> TakeJournal()
+    {
+        var taken = _journal ?? new();
+        if (_journal != null) _journal = new();
+        return taken;
+    }
+
+    /// <summary>Marks the end of a frame the game skipped: only the state of what came before carries on.</summary>
+    internal void JournalSkippedFrame()
+    {
+        if (_journal is { Count: > 0 } j && j[^1].kind != InputEventKind.Resume) j.Add(new InputEvent(InputEventKind.Resume));
+    }
+
+    private void Note(InputEventKind kind, float x = 0, float y = 0, string? text = null) => _journal?.Add(new InputEvent(kind, x, y, text));
+
     /// <summary>Characters typed during this frame, in order (what a focused input field takes).</summary>
     public string inputString => _typed.ToString();
     private readonly System.Text.StringBuilder _typed = new();
@@ -51,8 +80,10 @@ public sealed class InputState
     /// <summary>Text typed this frame; control characters are dropped (editing keys arrive as key names).</summary>
     public void TypeText(string text)
     {
+        int before = _typed.Length;
         foreach (char c in text)
             if (!char.IsControl(c)) _typed.Append(c);
+        if (_typed.Length > before) Note(InputEventKind.Type, text: _typed.ToString(before, _typed.Length - before));
     }
 
     public void PointerDown(float x, float y)
@@ -73,23 +104,33 @@ public sealed class InputState
         FingerUp();
     }
 
-    // The key finger's pointer events: the same as a device's, but they do not hand the pointer back to the mouse.
+    // The key finger's pointer events: the same as a device's, recorded alike, but they do not hand the pointer back
+    // to the mouse.
     internal void FingerDown(Vector2 at)
     {
-        FingerMove(at);
+        var p = new Vector3(at, 0);
+        pointerKnown = true;
+        if (pointerHeld && p == pointerPosition) return;
+        Note(InputEventKind.Down, at.X, at.Y);
+        pointerPosition = p;
         if (!pointerHeld) pointerWentDown = true;
         pointerHeld = true;
     }
 
     internal void FingerMove(Vector2 at)
     {
-        pointerPosition = new Vector3(at, 0);
+        var p = new Vector3(at, 0);
         pointerKnown = true;
+        if (p == pointerPosition) return;
+        Note(InputEventKind.Move, at.X, at.Y);
+        pointerPosition = p;
     }
 
     internal void FingerUp()
     {
-        if (pointerHeld) pointerWentUp = true;
+        if (!pointerHeld) return;
+        Note(InputEventKind.Up);
+        pointerWentUp = true;
         pointerHeld = false;
     }
 
@@ -116,21 +157,39 @@ public sealed class InputState
     /// <summary>A key went down this frame.</summary>
     public void KeyDown(string name)
     {
-        if (_keysHeld.Add(name)) _keysDown.Add(name);
+        if (!_keysHeld.Add(name)) return;
+        Note(InputEventKind.Hold, text: name);
+        _keysDown.Add(name);
     }
 
-    public void KeyUp(string name) => _keysHeld.Remove(name);
+    public void KeyUp(string name)
+    {
+        if (_keysHeld.Remove(name)) Note(InputEventKind.Release, text: name);
+    }
 
     /// <summary>A key pressed and released within this frame.</summary>
     public void KeyPress(string name)
     {
+        Note(InputEventKind.Press, text: name);
         _keysDown.Add(name);
         _keysHeld.Remove(name);
     }
 
+    /// <summary>Keys held now, in no particular order.</summary>
+    public IReadOnlyCollection<string> keysHeld => _keysHeld;
+
     public bool GetKeyDown(string name) => _keysDown.Contains(name);
     public bool GetKey(string name) => _keysHeld.Contains(name) || _keysDown.Contains(name);
 }
+
+public enum InputEventKind { Down, Move, Up, Press, Hold, Release, Type, Resume }
+
+/// <summary>
+/// One change of the input as it reached <see cref="InputState"/>: a pointer event with its screen position, a key
+/// (its name in <see cref="text"/>), typed text, or <see cref="InputEventKind.Resume"/>: the frames before it were
+/// skipped by the game (paused), so that only the state they left carries on, not their edges.
+/// </summary>
+public readonly record struct InputEvent(InputEventKind kind, float x = 0, float y = 0, string? text = null);
 
 /// <summary>The current engine's input, as game code reads it.</summary>
 public static class Input
@@ -152,13 +211,19 @@ public static class Input
 /// <summary>
 /// Input events read from a script: one event a line, "FRAME down X Y", "FRAME move X Y", "FRAME up",
 /// "FRAME key NAME" (pressed and released), "FRAME keydown NAME" and "FRAME keyup NAME" (held from one to the other),
-/// "FRAME type TEXT" (the rest of the line, typed); frames count from 0, "#" starts a comment.
+/// "FRAME type TEXT" (the rest of the line, typed); frames count from 0, "#" starts a comment. A recorded run adds
+/// "FRAME dt SECONDS" (that frame's real frame time, where it was not 1/60 s) and "FRAME resume" (the events before it
+/// on that frame came in while the game was paused: only the state they left carries on).
 /// </summary>
 public sealed class InputScript
 {
     private readonly SortedDictionary<int, List<Action<InputState>>> _events = new();
+    private readonly Dictionary<int, float> _frameTimes = new();
 
-    public int LastFrame => _events.Count == 0 ? -1 : _events.Keys.Last();
+    public int LastFrame => Math.Max(_events.Count == 0 ? -1 : _events.Keys.Last(), _frameTimes.Count == 0 ? -1 : _frameTimes.Keys.Max());
+
+    /// <summary>The real frame time the script gives that frame, or null when it gives none.</summary>
+    public float? FrameTime(int frame) => _frameTimes.TryGetValue(frame, out var t) ? t : null;
 
     public static InputScript Parse(string text)
     {
@@ -175,6 +240,13 @@ public sealed class InputScript
             if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
                 throw new FormatException($"{where}: \"{parts[0]}\" is not a frame number");
             string verb = parts.Length > 1 ? parts[1].ToLowerInvariant() : "";
+            if (verb == "dt" && parts.Length == 3)
+            {
+                if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt < 0)
+                    throw new FormatException($"{where}: \"{parts[2]}\" is not a frame time in seconds");
+                if (!script._frameTimes.TryAdd(frame, dt)) throw new FormatException($"{where}: frame {frame} has a frame time already");
+                continue;
+            }
             Action<InputState> ev = verb switch
             {
                 "down" when parts.Length == 4 => Xy(parts, where, (s, x, y) => s.PointerDown(x, y)),
@@ -183,6 +255,7 @@ public sealed class InputScript
                 "key" when parts.Length == 3 => KeyEvent(parts[2]),
                 "keydown" when parts.Length == 3 => HoldEvent(parts[2], true),
                 "keyup" when parts.Length == 3 => HoldEvent(parts[2], false),
+                "resume" when parts.Length == 2 => s => s.BeginFrame(),
                 "type" when parts.Length >= 3 => TypeEvent(line),
                 _ => throw new FormatException($"{where}: expected \"FRAME down X Y\", \"FRAME move X Y\", \"FRAME up\", \"FRAME key NAME\", \"FRAME keydown NAME\", \"FRAME keyup NAME\" or \"FRAME type TEXT\""),
             };
@@ -193,6 +266,35 @@ public sealed class InputScript
     }
 
     private static Action<InputState> KeyEvent(string name) => s => s.KeyPress(name);
+
+    /// <summary>
+    /// The script line of one input change at that frame, read back by <see cref="Parse"/> to the same change: numbers
+    /// in their round-trip form, so that they read back bit for bit. Null for typed text that a line cannot carry.
+    /// </summary>
+    public static string? Line(int frame, InputEvent e)
+    {
+        string f = frame.ToString(CultureInfo.InvariantCulture);
+        static string N(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+        bool plainName = !string.IsNullOrEmpty(e.text) && !e.text.Any(c => char.IsWhiteSpace(c) || c == '#');
+        if (e.kind is InputEventKind.Press or InputEventKind.Hold or InputEventKind.Release && !plainName) return null;
+        return e.kind switch
+        {
+            InputEventKind.Down => $"{f} down {N(e.x)} {N(e.y)}",
+            InputEventKind.Move => $"{f} move {N(e.x)} {N(e.y)}",
+            InputEventKind.Up => $"{f} up",
+            InputEventKind.Press => $"{f} key {e.text}",
+            InputEventKind.Hold => $"{f} keydown {e.text}",
+            InputEventKind.Release => $"{f} keyup {e.text}",
+            // The reader trims the line and "#" starts a comment: text with either does not come back whole.
+            InputEventKind.Type => string.IsNullOrWhiteSpace(e.text) || e.text!.Contains('#') || e.text.Trim() != e.text || e.text.Contains('\n') ? null : $"{f} type {e.text}",
+            InputEventKind.Resume => $"{f} resume",
+            _ => null,
+        };
+    }
+
+    /// <summary>The script line of a frame's real frame time, in its round-trip form.</summary>
+    public static string FrameTimeLine(int frame, float seconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"{frame} dt {seconds.ToString("R", CultureInfo.InvariantCulture)}");
 
     private static Action<InputState> HoldEvent(string name, bool down) => down ? s => s.KeyDown(name) : s => s.KeyUp(name);
 

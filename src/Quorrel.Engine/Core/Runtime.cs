@@ -4,6 +4,13 @@ using System.Reflection;
 
 namespace Quorrel.Engine;
 
+/// <summary>Hears the frames of an engine: each one's start (before anything runs) and its end.</summary>
+public interface IFrameObserver
+{
+    void FrameStarting(float realDeltaTime, bool paused);
+    void FrameEnded(bool paused);
+}
+
 /// <summary>Everything an engine needs to start.</summary>
 public sealed record RuntimeOptions
 {
@@ -39,7 +46,7 @@ public sealed partial class Runtime : IDisposable
 
     internal readonly Clock time = new();
     internal readonly RoutineScheduler routines;
-    internal readonly Random random;
+    internal Random random;
     internal SceneState activeSceneState;
     private readonly SceneState _kept = new("(kept)");
     private readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
@@ -73,6 +80,7 @@ public sealed partial class Runtime : IDisposable
         routines = new RoutineScheduler(this);
         random = new Random(options.Seed);
         _effectsRandom = new Random(unchecked(options.Seed * 31 + 7));
+        seed = options.Seed;
         screen = new ScreenState { width = options.ScreenWidth, height = options.ScreenHeight };
         resources = new ResourceStore(options.ResourcesRoot);
         prefs = options.PrefsPath == null ? PreferenceStore.InMemory(log) : PreferenceStore.Open(options.PrefsPath, log);
@@ -86,6 +94,20 @@ public sealed partial class Runtime : IDisposable
     }
 
     public RuntimeOptions Options { get; }
+
+    /// <summary>The seed the random source was last seeded with.</summary>
+    public int seed { get; private set; }
+
+    /// <summary>Seeds the random source (and the effects' one) anew, as a fresh engine with that seed has them.</summary>
+    public void Reseed(int newSeed)
+    {
+        seed = newSeed;
+        random = new Random(newSeed);
+        _effectsRandom = new Random(unchecked(newSeed * 31 + 7));
+    }
+
+    /// <summary>Hears each frame begin and end, paused or not (a recorder of the input as the game sees it).</summary>
+    public IFrameObserver? frameObserver { get; set; }
     public EngineLog log { get; }
     public InputState input { get; } = new();
     public ScreenState screen { get; }
@@ -455,10 +477,14 @@ public sealed partial class Runtime : IDisposable
         // The key finger is input: it sets the pointer before anything reads it, also in a paused frame.
         input.keyFinger.Update(input, realDeltaTime, screen.column, ui.keyFocus != null, ui.focusedField != null);
         frameCount++;
+        bool paused = gamePaused;
+        frameObserver?.FrameStarting(realDeltaTime, paused);
         time.realtimeSinceStartup += realDeltaTime;
-        if (gamePaused)
+        if (paused)
         {
             RunPausedFrame(draw);
+            input.JournalSkippedFrame();
+            frameObserver?.FrameEnded(paused);
             return;
         }
         time.unscaledDeltaTime = realDeltaTime;
@@ -504,6 +530,7 @@ public sealed partial class Runtime : IDisposable
         ProcessDestroyed();
         if (_pendingScene is { } next) LoadSceneNow(next);
         prefs.SaveIfChanged();
+        frameObserver?.FrameEnded(paused);
     }
 
     private void RunPausedFrame(Action? draw)

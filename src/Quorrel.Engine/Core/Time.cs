@@ -20,6 +20,20 @@ public sealed class Clock
     /// <summary>Length of the physics step being run; a change of <see cref="fixedDeltaTime"/> inside it applies from the next one.</summary>
     internal float stepDeltaTime;
 
+    /// <summary>Game seconds now: inside a physics step the time of that step, else the frame's.</summary>
+    public double now => inFixedStep ? fixedTime : time;
+
+    /// <summary>The clocks' readings, to be put back with <see cref="Restore"/> (a replay resumes a recorded clock).</summary>
+    public ClockReading Read() => new(time, fixedTime, unscaledTime, realtimeSinceStartup);
+
+    public void Restore(ClockReading r)
+    {
+        time = r.time;
+        fixedTime = r.fixedTime;
+        unscaledTime = r.unscaledTime;
+        realtimeSinceStartup = r.realtimeSinceStartup;
+    }
+
     public float timeScale
     {
         get => _timeScale;
@@ -33,6 +47,9 @@ public sealed class Clock
         set => _fixedDeltaTime = value < 0.0001f ? throw new ArgumentOutOfRangeException(nameof(value), "The physics step must be at least 0.0001 s.") : value;
     }
 }
+
+/// <summary>The game clock, the physics clock behind it, and the real clocks, as doubles.</summary>
+public readonly record struct ClockReading(double time, double fixedTime, double unscaledTime, double realtimeSinceStartup);
 
 /// <summary>Time of the current engine, as game code reads it.</summary>
 public static class Time

@@ -30,6 +30,7 @@ public sealed partial class LevelGenerator
                 Log.Warning($"Level test mode is on but no level text was downloaded yet; building level {level} from the stored texts.");
             text = GetLevelFromResources(level);
         }
+        levelText = text;
         return text == null ? null : CutGrid(text, levelNumber);
     }
 

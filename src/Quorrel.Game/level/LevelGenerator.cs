@@ -67,6 +67,9 @@ public sealed partial class LevelGenerator : Behaviour
     /// </summary>
     public LevelTextException? buildFailure;
 
+    /// <summary>The level text that the last build read.</summary>
+    public string? levelText;
+
     // The level, the order's entry and the file that the last full build of it played.
     private (int level, string entry, string file)? _played;
 
@@ -82,7 +85,7 @@ public sealed partial class LevelGenerator : Behaviour
         camHeight = cam.orthographicSize;
         screen_width = (camHeight + camHeight) * cam.aspect;
         SortLevels();
-        if (BuildLevel()) GameManager.Instance.FirstLaunchProcess();
+        if (BuildLevel(atSceneStart: true)) GameManager.Instance.FirstLaunchProcess();
     }
 
     /// <summary>Reads the level order once; it holds for the scene's life.</summary>
@@ -106,8 +109,9 @@ public sealed partial class LevelGenerator : Behaviour
     /// the screen, in the level test mode, in admin mode, or when no other file can stand in. In ordinary play another
     /// file of 700 to 738 stands in for it, as for a missing one, so that a player never meets an empty field.
     /// </summary>
-    private bool BuildLevel()
+    private bool BuildLevel(bool atSceneStart = false)
     {
+        GameManager.watcher?.LevelBuilding(this, atSceneStart);
         int level = SaveLoadManager.getLevel();
         allObstacles = new List<SceneObject>(Math.Max(16, allObstacles.Count));
         buildFailure = null;
@@ -128,10 +132,12 @@ public sealed partial class LevelGenerator : Behaviour
         {
             try
             {
+                levelText = standIn;
                 var grid = standIn == null ? getTextData(levelNumber) : CutGrid(standIn, levelNumber);
                 if (grid == null) return false;
                 BuildGrid(grid);
                 _played = (level, requested, levelNumber);
+                if (levelText != null) GameManager.watcher?.LevelBuilt(this, levelText);
                 return true;
             }
             catch (LevelTextException e)

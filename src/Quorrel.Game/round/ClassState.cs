@@ -13,6 +13,7 @@ public static class ClassState
         GameManager.instance = null;
         GameManager.isRunning = false;
         GameManager.isContinueUsed = false;
+        GameManager.watcher = null;
         LevelGenerator.gameOverLine = 0;
         BuildManager.isBuildModeActive = false;
         BuildManager.csvText = null;

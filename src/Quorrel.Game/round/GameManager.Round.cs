@@ -26,6 +26,7 @@ public sealed partial class GameManager
         Need(cameraController, nameof(cameraController)).setSpeed(SpeedFactor());
         ui.startGameAnim();
         isRunning = true;
+        watcher?.RoundStarted();
     }
 
     /// <summary>The rig's speed factor for the saved level and cycle, or the test mode's own.</summary>
@@ -42,6 +43,7 @@ public sealed partial class GameManager
     /// <summary>Ends the round: <paramref name="collision"/> bursts the ball, otherwise it shrinks away.</summary>
     public void gameOver(bool collision)
     {
+        watcher?.RoundLost();
         SaveLoadManager.setHighScore(0);
         levelGenerator?.StopAllRoutines();
         int reached = (int)score;
@@ -147,6 +149,7 @@ public sealed partial class GameManager
         endLevelStar0?.Play();
         endLevelStar1?.Play();
         var ui = Need(uiManager, nameof(uiManager));
+        ui.showBestTime(watcher?.LevelCompleted());
         ui.openLevelCompPanel();
         AdManager.interstitialCooldown = AdManager.defaultAdInterval;
         AdjustManager.LogEvent("lvl" + SaveLoadManager.getLevel().ToString(CultureInfo.InvariantCulture));

@@ -27,6 +27,9 @@ public sealed partial class GameManager : Behaviour
     public float buildModeCamSpeed = 1.0f;
     public float score;
 
+    /// <summary>Hears the attempts' moments; null when nothing outside the round listens.</summary>
+    public static IRoundWatcher? watcher;
+
     /// <summary>A round is running.</summary>
     public static bool isRunning;
 

@@ -177,6 +177,7 @@ public static partial class GameScene
         var ribbon = Shape("Ribbon", t, new Vector2(0, 20), new Vector2(920, 180), Look.Warm, 90);
         ui.txts.txt_levelCompleted = Label("txt_levelCompleted", ribbon.transform, Vector2.Zero, new Vector2(920, 180),
             LocalizationManager.LevelCompleted, 100, Look.Text);
+        ui.txts.txt_bestTime = Label("txt_bestTime", t, new Vector2(0, -290), new Vector2(900, 90), "", 64, Look.Gold);
     }
 
     private static void ContinuePanel(UIManager ui, Transform root)

@@ -72,6 +72,9 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>The continue offer's question: <see cref="Continue"/> and " ?" in Chinese; English puts no space before the mark.</summary>
     public static string ContinueQuestion => Say("继续 ?", "Continue?");
 
+    /// <summary>After the seconds of the level's best time on the level-complete panel ("最好 23.4秒", "Best 23.4s").</summary>
+    public static string SecondsUnit => Say("秒", "s");
+
     private static string Say(string zhHans, string english) => Languages.current == GameLanguage.English ? english : zhHans;
 
     /// <summary>

@@ -90,6 +90,15 @@ public sealed partial class UIManager
         Fade(t, t, isActive, !isActive ? 0f : ReferenceEquals(t, txts.txt_csvCode) ? CsvCodeAlpha : 1f);
     }
 
+    /// <summary>Writes the level's best time for the level-complete panel; none leaves the line empty.</summary>
+    public void showBestTime(double? seconds)
+    {
+        if (txts.txt_bestTime == null) return;
+        txts.txt_bestTime.text = seconds is { } s
+            ? LocalizationManager.Best + " " + s.ToString("0.0", CultureInfo.InvariantCulture) + LocalizationManager.SecondsUnit
+            : "";
+    }
+
     public void openLevelCompPanel() => setActivePanel(panels.pnl_levelComp, true, 0.6f);
     public void closeLevelCompPanel() => setActivePanel(panels.pnl_levelComp, false, 1f);
     public void openEndGamePanel() => setActivePanel(panels.pnl_gameEnd, true, 1f);

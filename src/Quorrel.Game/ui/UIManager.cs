@@ -47,6 +47,8 @@ public sealed partial class UIManager : Behaviour
         public Text? txt_score;
         public Text? txt_allTimeBest0;
         public Text? txt_allTimeBest1;
+        /// <summary>The level's best time, on the level-complete panel.</summary>
+        public Text? txt_bestTime;
         public WorldText? txt_welcome;
         public WorldText? line25;
         public WorldText? line50;

@@ -33,6 +33,10 @@ public sealed record RunOptions
     public string? PrefsFile { get; init; }
     public string? LogFile { get; init; }
     public int Seed { get; init; }
+    /// <summary>--seed was given: the run keeps <see cref="Seed"/> even where a normal launch would take one from the clock.</summary>
+    public bool SeedGiven { get; init; }
+    /// <summary>The level file number whose stored best run this run plays back.</summary>
+    public string? ReplayBest { get; init; }
     /// <summary>The scene to start in; null starts in the game's first scene.</summary>
     public string? Scene { get; init; }
     /// <summary>A level text that every level of this run plays, in place of the level files.</summary>
@@ -40,6 +44,10 @@ public sealed record RunOptions
     public HostKind Host { get; init; } = HostKind.Desktop;
     /// <summary>The language code asked for; null leaves it to the player's choice and the settings. Checked when the run starts.</summary>
     public string? Language { get; init; }
+    /// <summary>Where the best runs are kept (runs/ below it); null keeps none. Not an option: the user's state directory.</summary>
+    public string? StateDirectory { get; init; }
+    /// <summary>The assets folder; null is the one beside the program. Not an option.</summary>
+    public string? ResourcesRoot { get; init; }
 }
 
 /// <summary>The root of the command line: the game's own options, with the `level` and `bench` verbs below.</summary>
@@ -47,7 +55,10 @@ public sealed class GameCommand : RootCommand, IVerb<RunOptions>
 {
     /// <summary>What a run uses in place of the real display check, host application and window system.</summary>
     /// <param name="WhyNoDisplay">Why no window can open, or null when one may be tried; by default the window system asks the display.</param>
-    public sealed record Overrides(Func<string?>? WhyNoDisplay = null, IGameHost? Host = null, IWindowSystem? Windows = null);
+    /// <param name="StateDirectory">Where the best runs are kept, in place of the user's state directory.</param>
+    /// <param name="ResourcesRoot">The assets folder, in place of the one beside the program.</param>
+    public sealed record Overrides(Func<string?>? WhyNoDisplay = null, IGameHost? Host = null, IWindowSystem? Windows = null, string? StateDirectory = null,
+        string? ResourcesRoot = null);
 
     private static readonly RunOptions Defaults = new();
 
@@ -61,7 +72,11 @@ public sealed class GameCommand : RootCommand, IVerb<RunOptions>
     private readonly Option<string?> _dumpState = OptionKinds.File("--dump-state", "on exit, write the scene, the round and the saved state as JSON");
     private readonly Option<string?> _prefs = OptionKinds.File("--prefs", "use FILE as the preference store");
     private readonly Option<string?> _log = OptionKinds.File("--log", "write the log to FILE");
-    private readonly Option<int> _seed = OptionKinds.WholeNumber("--seed", "seed the random numbers", int.MinValue, Defaults.Seed);
+    private readonly Option<int?> _seed = OptionKinds.OptionalWholeNumber("--seed",
+        "seed the random numbers (default: a window without a script takes a seed from the clock and logs it; other runs 0)", int.MinValue);
+    private readonly Option<string?> _replayBest = OptionKinds.Value<string?>("--replay-best", "FILE_NUMBER",
+        "play the stored best run of level file FILE_NUMBER (700 or _700) on its level text, in the window or with --headless; the saved progress is not touched", null,
+        text => text.TrimStart('_') is { Length: > 0 } n && n.All(char.IsAsciiDigit) ? n : OptionKinds.Fail<string?>($"--replay-best: \"{text}\" is not a level file number like 700"));
     private readonly Option<string?> _scene = OptionKinds.Value<string?>("--scene", "NAME", "start in the scene NAME instead of the game's first one", null,
         text => string.IsNullOrWhiteSpace(text) ? OptionKinds.Fail<string?>("--scene needs a scene name") : text);
     private readonly Option<string?> _level = OptionKinds.File("--level", "play the level text FILE at every level (the saved progress is kept)");
@@ -88,7 +103,7 @@ public sealed class GameCommand : RootCommand, IVerb<RunOptions>
             if (option is VersionOption) Options.Remove(option);
             if (option.Action is HelpAction help) help.MaxWidth = CommandLine.HelpWidth;
         }
-        foreach (var option in new Option[] { _size, _headless, _screen, _frames, _script, _screenshot, _dumpState, _prefs, _log, _seed, _scene, _level, _host, _language })
+        foreach (var option in new Option[] { _size, _headless, _screen, _frames, _script, _screenshot, _dumpState, _prefs, _log, _seed, _scene, _level, _host, _language, _replayBest })
             Add(option);
         Add(new LevelCommand());
         Add(new BenchCommand());
@@ -108,7 +123,9 @@ public sealed class GameCommand : RootCommand, IVerb<RunOptions>
         DumpStateFile = result.GetValue(_dumpState),
         PrefsFile = result.GetValue(_prefs),
         LogFile = result.GetValue(_log),
-        Seed = result.GetValue(_seed),
+        Seed = result.GetValue(_seed) ?? Defaults.Seed,
+        SeedGiven = result.GetValue(_seed) != null,
+        ReplayBest = result.GetValue(_replayBest),
         Scene = result.GetValue(_scene),
         LevelFile = result.GetValue(_level),
         Host = result.GetValue(_host) ?? Defaults.Host,

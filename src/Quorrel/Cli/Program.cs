@@ -27,6 +27,12 @@ public static class Program
     /// <summary>The game's run from its options: reads the script, then runs the session.</summary>
     public static int Play(RunOptions options, TextWriter error, GameCommand.Overrides overrides)
     {
+        options = options with { StateDirectory = overrides.StateDirectory ?? UserPaths.StateDirectory(), ResourcesRoot = overrides.ResourcesRoot ?? options.ResourcesRoot };
+        if (options.ReplayBest != null && (options.ScriptFile != null || options.LevelFile != null || options.Scene != null))
+        {
+            error.WriteLine("quorrel: --replay-best plays the run's own input on its own level: it goes without --script, --level and --scene");
+            return ExitUsage;
+        }
         InputScript? script = null;
         if (options.ScriptFile is { } scriptFile)
         {
@@ -70,8 +76,12 @@ public static class Program
             }
         }
 
-        string prefsFile = options.PrefsFile ?? PreferenceStore.DefaultPath;
+        // A replay plays on preferences in memory: the player's saved progress is never touched.
+        bool replaying = options.ReplayBest != null;
+        string prefsFile = replaying ? "(in memory)" : options.PrefsFile ?? PreferenceStore.DefaultPath;
         string? logFile = options.LogFile ?? UserPaths.LogFile();
+        var (seed, seedFromClock) = SeedChoice.For(options, () => DateTime.UtcNow.Ticks ^ System.Diagnostics.Stopwatch.GetTimestamp());
+        options = options with { Seed = seed };
 
         Runtime engine;
         try
@@ -81,7 +91,8 @@ public static class Program
                 ScreenWidth = options.ScreenSize.Width,
                 ScreenHeight = options.ScreenSize.Height,
                 Seed = options.Seed,
-                PrefsPath = prefsFile,
+                PrefsPath = replaying ? null : prefsFile,
+                ResourcesRoot = options.ResourcesRoot ?? ResourceStore.DefaultRoot,
                 LogFile = logFile,
             });
         }
@@ -92,9 +103,33 @@ public static class Program
         }
 
         var log = engine.log;
+        if (seedFromClock) log.Info(SeedChoice.LogLine(seed));
         InstallServices(engine, options, host);
         Languages.Start(options.Language);
         if (levelText != null) engine.resources.OverrideTexts("Levels/", levelText);
+        BestRunReplay? replay = null;
+        BestRunRecorder? recorder = null;
+        if (options.ReplayBest is { } replayNumber)
+        {
+            if (!BestRunReplay.TryOpen(engine, replayNumber, options.StateDirectory, out replay, out string why))
+            {
+                // One line on standard error: the log file gets it, the terminal gets the program's own.
+                bool toStandardError = log.WriteToStandardError;
+                log.WriteToStandardError = false;
+                log.Error($"--replay-best {replayNumber}: {why}");
+                log.WriteToStandardError = toStandardError;
+                error.WriteLine($"quorrel: --replay-best {replayNumber}: {why}");
+                engine.Dispose();
+                return ExitUsage;
+            }
+            options = options with { Scene = BestRunReplay.Scene, ScreenSize = replay.Run.Screen, WindowSize = replay.Run.Screen, Seed = replay.Run.Seed };
+            engine.screen.width = replay.Run.Screen.Width;
+            engine.screen.height = replay.Run.Screen.Height;
+            input = replay.Apply;
+            defaultFrames = replay.DefaultFrames;
+        }
+        else if (options.StateDirectory is { } stateDirectory && options.LevelFile == null)
+            recorder = new BestRunRecorder(engine, stateDirectory, seed);
         GameSetup.RegisterScenes(engine);
         string scene = options.Scene ?? GameSetup.FirstScene;
         if (!engine.HasScene(scene))
@@ -131,6 +166,7 @@ public static class Program
         }
 
         int? frames = window == null ? options.Frames ?? defaultFrames : options.Frames ?? (input != null ? defaultFrames : null);
+        Func<int, float>? frameTimes = replay == null ? null : replay.FrameTime;
         RunOutcome outcome;
         bool screenshotFailed = false;
         WindowRunner? runner = null;
@@ -161,10 +197,10 @@ public static class Program
             var firstFrame = StartupProbe.FirstFrameMarker();
             if (!Load(engine, scene, out var failed)) outcome = failed;
             else if (runner == null)
-                outcome = HeadlessRunner.Run(engine, frames ?? 0, input, realTime: options.Host == HostKind.Stdio, firstFrame == null ? null : () => firstFrame(false));
+                outcome = HeadlessRunner.Run(engine, frames ?? 0, input, realTime: options.Host == HostKind.Stdio, firstFrame == null ? null : () => firstFrame(false), frameTimes);
             else
             {
-                var result = runner.Run(frames, input, options.ScreenshotFile, error, firstFrame == null ? null : () => firstFrame(true));
+                var result = runner.Run(frames, input, options.ScreenshotFile, error, firstFrame == null ? null : () => firstFrame(true), frameTimes);
                 outcome = result.Outcome;
                 screenshotFailed = result.ScreenshotFailed;
                 if (result.ClosedByUser) log.Info("The window was closed.");
@@ -177,6 +213,22 @@ public static class Program
         }
         log.Info(outcome.Succeeded ? $"Run ended after {outcome.FramesRun} frames." : $"Run failed at frame {outcome.FramesRun}.");
         if (!outcome.Succeeded) error.WriteLine($"quorrel: the run failed at frame {outcome.FramesRun}: {outcome.Error!.Message} (see the log)");
+
+        bool replayed = true;
+        if (replay != null && outcome.Succeeded)
+        {
+            if (replay.Verdict() is { } wrong)
+            {
+                replayed = false;
+                log.Error($"The replay of level file {replay.Run.LevelFile} did not play as recorded: {wrong}.");
+                error.WriteLine($"quorrel: --replay-best {replay.Run.LevelFile}: the replay did not play as recorded: {wrong}");
+            }
+            else
+                log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"The replay of level file {replay.Run.LevelFile} reached the finish at frame {replay.Finish!.Value.frame} after {replay.Finish.Value.gameTime:0.000} s, as recorded."));
+        }
+        replay?.Dispose();
+        recorder?.Dispose();
 
         bool dumped = options.DumpStateFile is not { } dumpFile || WriteDump(engine, CreateDump(options, window == null, frames, outcome), dumpFile, error);
 
@@ -192,7 +244,7 @@ public static class Program
             error.WriteLine($"quorrel: shutting down failed: {e.GetType().Name}: {e.Message}");
             return ExitFailed;
         }
-        return outcome.Succeeded && dumped && !screenshotFailed ? ExitOk : ExitFailed;
+        return outcome.Succeeded && dumped && !screenshotFailed && replayed ? ExitOk : ExitFailed;
     }
 
     /// <summary>
@@ -227,6 +279,7 @@ public static class Program
         {
             ["headless"] = headless,
             ["seed"] = options.Seed,
+            ["replayBest"] = options.ReplayBest,
             ["framesRequested"] = frames,
             ["framesRun"] = outcome.FramesRun,
             ["script"] = options.ScriptFile,

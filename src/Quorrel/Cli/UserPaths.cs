@@ -35,6 +35,7 @@ public static class UserPaths
     public static string? SettingsFile(Func<string, string?> environment, string? home) =>
         ConfigDirectory(environment, home) is { } dir ? Path.Combine(dir, AppSettings.FileName) : null;
 
+    public static string? StateDirectory() => StateDirectory(Environment.GetEnvironmentVariable, Home);
     public static string? LogFile() => LogFile(Environment.GetEnvironmentVariable, Home);
     public static string? EventsFile() => EventsFile(Environment.GetEnvironmentVariable, Home);
     public static string? SettingsFile() => SettingsFile(Environment.GetEnvironmentVariable, Home);

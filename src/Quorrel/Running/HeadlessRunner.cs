@@ -23,9 +23,10 @@ public static class HeadlessRunner
     /// An exception that escapes the engine ends the run; it is logged and returned, not thrown. With
     /// <paramref name="realTime"/> each frame also waits for its moment on the clock, so that a host outside meets
     /// the game at the pace of play; the frame time stays fixed. <paramref name="afterFirstFrame"/> hears when the first
-    /// frame has run.
+    /// frame has run. <paramref name="frameTime"/>, when given, is each frame's time in place of the fixed one.
     /// </summary>
-    public static RunOutcome Run(Runtime engine, int frames, FrameInput? input, bool realTime = false, Action? afterFirstFrame = null)
+    public static RunOutcome Run(Runtime engine, int frames, FrameInput? input, bool realTime = false, Action? afterFirstFrame = null,
+        Func<int, float>? frameTime = null)
     {
         int frame = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -40,7 +41,7 @@ public static class HeadlessRunner
                 }
                 engine.input.BeginFrame();
                 input?.Invoke(frame, engine.input);
-                engine.RunFrame(FrameTime);
+                engine.RunFrame(frameTime?.Invoke(frame) ?? FrameTime);
                 if (frame == 0) afterFirstFrame?.Invoke();
                 if (engine.quitRequested) { frame++; break; }
             }

@@ -40,6 +40,7 @@ public static class RoundSection
             ["colorIndex"] = builder?.playerColorIndex,
             ["layer"] = ball == null ? null : LayerName(engine, ball.gameObject.layer),
             ["mass"] = body == null ? null : StateDump.Number(body.mass),
+            ["bestTime"] = ui?.txts.txt_bestTime?.text,
             ["panels"] = ui == null ? null : Panels(ui.panels),
         };
     }

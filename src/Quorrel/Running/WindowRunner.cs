@@ -56,9 +56,10 @@ public sealed class WindowRunner : IDisposable
     /// Runs until the window is closed or <paramref name="frames"/> frames have run (no limit when null). The
     /// screenshot is taken of the last frame drawn; a run closed early draws the scene once more for it.
     /// An exception that escapes the engine ends the run; it is logged and returned, not thrown.
-    /// <paramref name="afterFirstPresent"/> hears when the first frame has been presented.
+    /// <paramref name="afterFirstPresent"/> hears when the first frame has been presented. <paramref name="frameTime"/>,
+    /// when given, is each frame's time (a replay's recorded ones) in place of the window's.
     /// </summary>
-    public Result Run(int? frames, FrameInput? script, string? screenshot, TextWriter error, Action? afterFirstPresent = null)
+    public Result Run(int? frames, FrameInput? script, string? screenshot, TextWriter error, Action? afterFirstPresent = null, Func<int, float>? frameTime = null)
     {
         int frame = 0;
         bool closed = false, shotTaken = false, shotFailed = false;
@@ -88,7 +89,8 @@ public sealed class WindowRunner : IDisposable
                 _window.BeginFrame();
                 // A script counts frames, not seconds: each of its frames moves the game 1/60 s, as a headless
                 // run does, so that it plays the same however fast the window draws.
-                _engine.RunFrame(script != null ? HeadlessRunner.FrameTime : _window.frameTime, () => renderer.Draw(_engine));
+                float dt = frameTime != null ? frameTime(frame) : script != null ? HeadlessRunner.FrameTime : _window.frameTime;
+                _engine.RunFrame(dt, () => renderer.Draw(_engine));
                 if (screenshot != null && frames is { } n && frame == n - 1)
                 {
                     shotTaken = true;

@@ -136,7 +136,9 @@ public sealed class ClassStateTests
             return Expression.Lambda(type, Expression.Default(invoke.ReturnType), parameters).Compile();
         }
         var concrete = type.IsAbstract || type.IsInterface
-            ? GameAssembly.GetTypes().FirstOrDefault(t => !t.IsAbstract && !t.IsInterface && type.IsAssignableFrom(t))
+            // The program implements some of the game's interfaces (the round's watcher).
+            ? GameAssembly.GetTypes().Concat(typeof(Quorrel.BestRunRecorder).Assembly.GetTypes())
+                .FirstOrDefault(t => !t.IsAbstract && !t.IsInterface && type.IsAssignableFrom(t))
             : type;
         return concrete == null
             ? throw new NotSupportedException($"no changed value for a static of type {type}: add one here")

@@ -51,6 +51,7 @@ public class LocalizationManagerTests
         { "LevelOrdinal", "第 {0} 关" },
         { "Language", "语言" },
         { "ContinueQuestion", "继续 ?" },
+        { "SecondsUnit", "秒" },
     };
 
     private static PropertyInfo[] TextProperties =>
