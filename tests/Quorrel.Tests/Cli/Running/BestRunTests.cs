@@ -118,6 +118,8 @@ public sealed class BestRunTests : IDisposable
         { "after the loading scene", "90 down 540 600\n", 500, true },
         // A reset after the lost attempt builds it inside a frame; the recording begins with the next one.
         { "after a lost attempt", LoseThenHold, 1800, false },
+        // The keys move the finger: the recording holds its pointer, which the replay plays without moving it again.
+        { "steered by keys", "10 keydown Space\n30 keydown Right\n45 keyup Right\n60 keydown Left\n75 keyup Left\n", 400, false },
     };
 
     [Theory]
