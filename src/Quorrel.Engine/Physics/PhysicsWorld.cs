@@ -690,11 +690,14 @@ public sealed class PhysicsWorld : IDisposable
                     : NarrowPhase.Overlap(in ts, in s, in tRot, in oRot, in tPos, in oPos);
                 if (overlap) now.Add(other);
             }
+            int first = _triggerEvents.Count;
             foreach (var c in now)
                 if (before == null || !before.Contains(c)) _triggerEvents.Add((trig, c, true));
             if (before != null)
                 foreach (var c in before)
                     if (!now.Contains(c)) _triggerEvents.Add((trig, c, false));
+            // The query meets the shapes in the broad phase's order, which is not the same from run to run.
+            if (_triggerEvents.Count - first > 1) _triggerEvents.Sort(first, _triggerEvents.Count - first, TriggerEventOrder.Instance);
             _inside[trig] = now;
             _spare = before ?? new HashSet<Collider>();
         }
@@ -749,6 +752,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         var begun = _begun;
         (_begun, _begunSent) = (_begunSent, begun);
+        // Jitter finds new contacts in the order of a hash set whose hashes are seeded afresh in every process: the
+        // game's answers to them (a pane breaks, a random number is drawn) must come in an order of our own.
+        if (begun.Count > 1) begun.Sort(BeginOrder.Instance);
         foreach (var (a, b, va, vb) in begun)
         {
             SendCollision(a, b, vb - va);
@@ -763,6 +769,23 @@ public sealed class PhysicsWorld : IDisposable
             SendTrigger(other, trig, enter);
         }
         events.Clear();
+    }
+
+    private sealed class BeginOrder : IComparer<(Collider a, Collider b, Vector3 velocityA, Vector3 velocityB)>
+    {
+        public static readonly BeginOrder Instance = new();
+        public int Compare((Collider a, Collider b, Vector3 velocityA, Vector3 velocityB) x, (Collider a, Collider b, Vector3 velocityA, Vector3 velocityB) y)
+        {
+            int c = Math.Min(x.a.id, x.b.id).CompareTo(Math.Min(y.a.id, y.b.id));
+            return c != 0 ? c : Math.Max(x.a.id, x.b.id).CompareTo(Math.Max(y.a.id, y.b.id));
+        }
+    }
+
+    private sealed class TriggerEventOrder : IComparer<(Collider trigger, Collider other, bool enter)>
+    {
+        public static readonly TriggerEventOrder Instance = new();
+        public int Compare((Collider trigger, Collider other, bool enter) x, (Collider trigger, Collider other, bool enter) y) =>
+            x.enter != y.enter ? (x.enter ? -1 : 1) : x.other.id.CompareTo(y.other.id);
     }
 
     private void SendCollision(Collider self, Collider other, Vector3 rel)
