@@ -4,7 +4,7 @@ public sealed partial class Runtime
 {
     private readonly List<ParticleSystem> _particleSystems = new();
     // Effects draw their own numbers so that a particle burst does not shift the game's random sequence.
-    private readonly Random _effectsRandom;
+    private Random _effectsRandom;
 
     internal Random NewRandom() => new(_effectsRandom.Next());
 

@@ -39,7 +39,7 @@ public sealed partial class Runtime : IDisposable
 
     internal readonly Clock time = new();
     internal readonly RoutineScheduler routines;
-    internal readonly Random random;
+    internal Random random;
     internal SceneState activeSceneState;
     private readonly SceneState _kept = new("(kept)");
     private readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
@@ -71,8 +71,7 @@ public sealed partial class Runtime : IDisposable
         log = new EngineLog { WriteToStandardError = options.LogToStandardError };
         if (options.LogFile != null) log.OpenFile(options.LogFile);
         routines = new RoutineScheduler(this);
-        random = new Random(options.Seed);
-        _effectsRandom = new Random(unchecked(options.Seed * 31 + 7));
+        Reseed(options.Seed);
         screen = new ScreenState { width = options.ScreenWidth, height = options.ScreenHeight };
         resources = new ResourceStore(options.ResourcesRoot);
         prefs = options.PrefsPath == null ? PreferenceStore.InMemory(log) : PreferenceStore.Open(options.PrefsPath, log);
@@ -83,6 +82,17 @@ public sealed partial class Runtime : IDisposable
         tweens = new Tweens(this);
         AddLateSystem((gameDt, _) => tweens.Step(gameDt));
         _current = this; // only a whole engine becomes the current one
+    }
+
+    /// <summary>
+    /// Starts the engine's random sources afresh from <paramref name="seed"/>, as a new engine with that seed has them.
+    /// An attempt that must repeat reseeds right before its level is built (see <see cref="PhysicsWorld.Renew"/>).
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(random), nameof(_effectsRandom))]
+    public void Reseed(int seed)
+    {
+        random = new Random(seed);
+        _effectsRandom = new Random(unchecked(seed * 31 + 7));
     }
 
     public RuntimeOptions Options { get; }
@@ -510,6 +520,20 @@ public sealed partial class Runtime : IDisposable
         ProcessDestroyed();
         if (_pendingScene is { } next) LoadSceneNow(next);
         prefs.SaveIfChanged();
+    }
+
+    /// <summary>
+    /// Sets game time back to where a new engine has it in its first frame: the frame's own game seconds, and no
+    /// physics step taken yet. Steps then fall on the same frames, and code that reads the game time reads the same
+    /// values (in float, whose rounding grows with the time), whatever the clock read before. Waits for game seconds
+    /// keep what is left of them. The level builder restarts it at every build.
+    /// </summary>
+    public void RestartGameClock()
+    {
+        double back = time.time - time.frameDeltaTime;
+        time.time = time.frameDeltaTime;
+        time.fixedTime = 0;
+        routines.ShiftGameSeconds(back);
     }
 
     private void RunPausedFrame(Action? draw)

@@ -24,7 +24,7 @@ namespace Quorrel.Engine;
 public sealed class PhysicsWorld : IDisposable
 {
     private readonly Runtime _engine;
-    private readonly World _world;
+    private World _world;
     // Sets: a level brings and takes thousands of bodies at once.
     private readonly HashSet<Rigidbody> _bodies = new();
     private readonly HashSet<Collider> _colliders = new();
@@ -53,16 +53,96 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(Runtime engine)
     {
         _engine = engine;
-        // The regular solver's order for bodies of several shapes changes from process to process; the same input
-        // must give the same run (replays, scripted tests).
-        _world = new World { Gravity = new JVector(0, 0, 9.81f), SolveMode = SolveMode.Deterministic };
-        // Whether a pair may touch depends on the colliders alone, so it is decided before the shapes are tested:
-        // pairs that never make a contact (triggers, layers that pass each other) cost no collision test.
-        _world.BroadPhaseFilter = new PairFilter(this);
-        _world.NarrowPhaseFilter = null;
+        _world = NewWorld(new JVector(0, 0, 9.81f));
         _onEndCollide = OnEndCollide;
         _onBeginCollide = OnBeginCollide;
         _engine.layers.Changed += OnLayerMatrixChanged;
+    }
+
+    private World NewWorld(JVector gravity)
+    {
+        // The regular solver's order for bodies of several shapes changes from process to process; the same input
+        // must give the same run (replays, scripted tests).
+        var world = new World { Gravity = gravity, SolveMode = SolveMode.Deterministic };
+        // Whether a pair may touch depends on the colliders alone, so it is decided before the shapes are tested:
+        // pairs that never make a contact (triggers, layers that pass each other) cost no collision test.
+        world.BroadPhaseFilter = new PairFilter(this);
+        world.NarrowPhaseFilter = null;
+        return world;
+    }
+
+    private bool _renewPending;
+    // Collider pairs that touched when the world was renewed, by collider id: their contacts are found again in the
+    // new world, which is no new contact. Kept for the two steps that a new shape takes to meet its neighbours.
+    private readonly HashSet<(long, long)> _carried = new();
+    private int _carriedSteps;
+
+    /// <summary>
+    /// Asks for a new Jitter world before the next physics step. Jitter's world carries its past along: the broad
+    /// phase's tree, its random numbers, the order of its bodies and islands, and the memory they were given. The
+    /// new world holds the same bodies and colliders, added in the order they were made, with their positions,
+    /// velocities and sleep, so that from that step on the simulation no longer depends on what was played before.
+    /// The level builder asks for it at every build.
+    /// <para>A repeatable attempt therefore needs: the engine's random source reseeded with the attempt's seed right
+    /// before the level is built (the build draws from it), then the same input on the same frames from the frame of
+    /// the build on. Objects destroyed in the frame of the build are gone by the next step, so they are not carried
+    /// into the new world.</para>
+    /// </summary>
+    public void Renew() => _renewPending = true;
+
+    private void RenewNow()
+    {
+        _renewPending = false;
+        _carried.Clear();
+        foreach (var (k1, k2) in _touching)
+            if (_byShape.TryGetValue(k1, out var a) && _byShape.TryGetValue(k2, out var b))
+                _carried.Add(a.id < b.id ? (a.id, b.id) : (b.id, a.id));
+        _carriedSteps = 2;
+
+        var bodies = _bodies.OrderBy(rb => rb.id).ToList();
+        var asleep = new HashSet<Rigidbody>();
+        foreach (var rb in bodies)
+        {
+            if (rb.isSleeping) asleep.Add(rb);
+            rb.KeepVelocities();
+            foreach (var c in rb.attached) { c.shape = null; c.ownerBody = null; }
+            rb.attached.Clear();
+            rb.body = null;
+            rb.world = null;
+            rb.transform.physicsUsers--;
+        }
+        _bodies.Clear();
+        foreach (var c in _colliders)
+        {
+            c.shape = null;
+            c.ownerBody = null;
+            c.staticBody = null;
+        }
+        _byShape.Clear();
+        _touching.Clear();
+        _changedBodies.Clear();
+        _begun.Clear();
+        var gravity = _world.Gravity;
+        _world.Dispose();
+        _world = NewWorld(gravity);
+        // Everything is marked changed in the new world, so the trigger pass looks at every pair once more, against
+        // what each trigger held before: nothing that stayed inside enters again.
+        foreach (var rb in bodies)
+            if (!GoingAway(rb)) AddBody(rb);
+        _dirty.Clear();
+        foreach (var c in _colliders.OrderBy(c => c.id))
+            if (!GoingAway(c)) _dirty.Add(c);
+        Sync();
+        foreach (var rb in asleep) rb.body?.SetActivationState(false);
+    }
+
+    // Destroyed in this frame: a level torn down in the frame of the build does not reach the new world.
+    private static bool GoingAway(Component c)
+    {
+        if (c.isDestroyed || c.destroyPending) return true;
+        for (var t = c.transform; t != null; t = t.parent)
+            if (t.gameObject.isDestroyPending || t.gameObject.isDestroyed) return true;
+        return false;
     }
 
     /// <summary>Gravity; it pulls along +Z, into the floor.</summary>
@@ -117,13 +197,14 @@ public sealed class PhysicsWorld : IDisposable
         var k = arbiter.Handle.Data.Key;
         if (!_touching.Add(PairKey(k.Key1, k.Key2))) return;
         if (!_byShape.TryGetValue(k.Key1, out var a) || !_byShape.TryGetValue(k.Key2, out var b)) return;
+        bool carried = _carried.Count > 0 && _carried.Remove(a.id < b.id ? (a.id, b.id) : (b.id, a.id));
         // The surfaces of this pair of colliders decide its friction (the mean) and bounce (the larger).
         ref var data = ref arbiter.Handle.Data;
         var ma = a.sharedMaterial ?? PhysicMaterial.Default;
         var mb = b.sharedMaterial ?? PhysicMaterial.Default;
         data.Friction = (ma.friction + mb.friction) * 0.5f;
         data.Restitution = MathF.Max(ma.bounciness, mb.bounciness);
-        _begun.Add((a, b, ToV(a.shape!.RigidBody.Velocity), ToV(b.shape!.RigidBody.Velocity)));
+        if (!carried) _begun.Add((a, b, ToV(a.shape!.RigidBody.Velocity), ToV(b.shape!.RigidBody.Velocity)));
     }
 
     private void OnEndCollide(Arbiter arbiter)
@@ -574,7 +655,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private void StepCore(float dt)
     {
-        Sync();
+        if (_renewPending) RenewNow();
+        else Sync();
         // Sleeping bodies have nothing to do: whatever wakes a body (a move, a force, a velocity) wakes it at once.
         _stamp++;
         _awake.Clear();
@@ -584,6 +666,7 @@ public sealed class PhysicsWorld : IDisposable
             if (body.Tag is BodyTag { rb: { } rb }) { PreStep(rb, dt); rb.stamp = _stamp; _awake.Add(rb); }
         }
         _world.Step(dt, false);
+        if (_carriedSteps > 0 && --_carriedSteps == 0) _carried.Clear();
         _writingBack = true;
         try
         {
@@ -901,5 +984,7 @@ public static class Physics
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = PhysicsWorld.DefaultRaycastLayers) =>
         W.Raycast(ray, out hit, maxDistance, layerMask);
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);
+    /// <inheritdoc cref="PhysicsWorld.Renew"/>
+    public static void Renew() => W.Renew();
     public static bool GetIgnoreCollision(Collider a, Collider b) => W.GetIgnoreCollision(a, b);
 }
