@@ -523,15 +523,15 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>
-    /// Sets game time back to where a new engine has it in its first frame: the frame's own game seconds, and no
-    /// physics step taken yet. Steps then fall on the same frames, and code that reads the game time reads the same
-    /// values (in float, whose rounding grows with the time), whatever the clock read before. Waits for game seconds
-    /// keep what is left of them. The level builder restarts it at every build.
+    /// Sets game time and the physics clock to zero at once: the rest of this frame takes no physics step, and the
+    /// steps after it fall on the same frames, and code that reads the game time reads the same values (in float,
+    /// whose rounding grows with the time), whatever the clock read before and whatever the time scale was in this
+    /// frame. Waits for game seconds keep what is left of them. The level builder restarts it at every build.
     /// </summary>
     public void RestartGameClock()
     {
-        double back = time.time - time.frameDeltaTime;
-        time.time = time.frameDeltaTime;
+        double back = time.time;
+        time.time = 0;
         time.fixedTime = 0;
         routines.ShiftGameSeconds(back);
     }

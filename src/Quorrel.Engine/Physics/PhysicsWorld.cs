@@ -80,8 +80,8 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>
     /// Asks for a new Jitter world before the next physics step. Jitter's world carries its past along: the broad
     /// phase's tree, its random numbers, the order of its bodies and islands, and the memory they were given. The
-    /// new world holds the same bodies and colliders, added in the order they were made, with their positions,
-    /// velocities and sleep, so that from that step on the simulation no longer depends on what was played before.
+    /// new world holds the same bodies and colliders, added in the order they were made, with their positions and
+    /// velocities, all awake as new bodies are, so that from that step on the simulation no longer depends on what was played before.
     /// The level builder asks for it at every build.
     /// <para>A repeatable attempt therefore needs: the engine's random source reseeded with the attempt's seed right
     /// before the level is built (the build draws from it), then the same input on the same frames from the frame of
@@ -100,10 +100,8 @@ public sealed class PhysicsWorld : IDisposable
         _carriedSteps = 2;
 
         var bodies = _bodies.OrderBy(rb => rb.id).ToList();
-        var asleep = new HashSet<Rigidbody>();
         foreach (var rb in bodies)
         {
-            if (rb.isSleeping) asleep.Add(rb);
             rb.KeepVelocities();
             foreach (var c in rb.attached) { c.shape = null; c.ownerBody = null; }
             rb.attached.Clear();
@@ -133,7 +131,6 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var c in _colliders.OrderBy(c => c.id))
             if (!GoingAway(c)) _dirty.Add(c);
         Sync();
-        foreach (var rb in asleep) rb.body?.SetActivationState(false);
     }
 
     // Destroyed in this frame: a level torn down in the frame of the build does not reach the new world.
