@@ -100,7 +100,9 @@ public class PhysicsRenewTests
         Objects.Destroy(crate);
         Objects.Destroy(pushed.gameObject);
         t.Engine.physics.Renew();
-        t.Run(3);
+        // Long enough for two steps, the removal only after them.
+        t.Run(1, frameTime: 0.045f);
+        t.Run(2);
 
         Assert.Empty(s.resting.heard);
         Assert.True(s.rests.velocity.Length() < 0.01f, $"{s.rests.velocity}");
