@@ -86,7 +86,8 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>
     /// Starts the engine's random sources afresh from <paramref name="seed"/>, as a new engine with that seed has them.
-    /// An attempt that must repeat reseeds right before its level is built (see <see cref="PhysicsWorld.Renew"/>).
+    /// An attempt that must repeat reseeds after its level is built and before its round starts (see
+    /// <see cref="PhysicsWorld.Renew"/>).
     /// </summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(random), nameof(_effectsRandom))]
     public void Reseed(int seed)

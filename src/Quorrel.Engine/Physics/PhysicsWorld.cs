@@ -81,12 +81,15 @@ public sealed class PhysicsWorld : IDisposable
     /// Asks for a new Jitter world before the next physics step. Jitter's world carries its past along: the broad
     /// phase's tree, its random numbers, the order of its bodies and islands, and the memory they were given. The
     /// new world holds the same bodies and colliders, added in the order they were made, with their positions and
-    /// velocities, all awake as new bodies are, so that from that step on the simulation no longer depends on what was played before.
-    /// The level builder asks for it at every build.
-    /// <para>A repeatable attempt therefore needs: the engine's random source reseeded with the attempt's seed right
-    /// before the level is built (the build draws from it), then the same input on the same frames from the frame of
-    /// the build on. Objects destroyed in the frame of the build are gone by the next step, so they are not carried
-    /// into the new world.</para>
+    /// velocities, all awake as new bodies are; objects destroyed in this frame are left out. From that step on the
+    /// simulation no longer depends on what was played before. Pairs that touched before touch again without a new
+    /// collision event, and triggers keep what they held.
+    /// <para>The level builder renews the world and restarts the game clock (<see cref="Runtime.RestartGameClock"/>)
+    /// at every build. An attempt then plays the same every time, in a new process or after any play in the same
+    /// one, given: the same level text and level number; <see cref="Runtime.Reseed"/> with the attempt's seed after
+    /// the build and before the round starts (nothing draws from the random source in between; the build itself
+    /// draws a theme only when the level number changed); and the same input on the same frames, with the same frame
+    /// times, counted from the frame of the build.</para>
     /// </summary>
     public void Renew() => _renewPending = true;
 
