@@ -524,15 +524,17 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>
-    /// Sets game time and the physics clock to zero at once: the rest of this frame takes no physics step, and the
-    /// steps after it fall on the same frames, and code that reads the game time reads the same values (in float,
-    /// whose rounding grows with the time), whatever the clock read before and whatever the time scale was in this
-    /// frame. Waits for game seconds keep what is left of them. The level builder restarts it at every build.
+    /// Sets the clocks back to where a new engine has them in its first frame: game time is this frame's real time
+    /// at the time scale now in force, and no physics step has been taken. The steps after it fall on the same frames,
+    /// and code that reads the game time reads the same values (in float, whose rounding grows with the time),
+    /// whatever the clock read before and whatever the time scale was earlier in this frame. Waits for game seconds
+    /// keep what is left of them. The level builder restarts it at every build.
     /// </summary>
     public void RestartGameClock()
     {
-        double back = time.time;
-        time.time = 0;
+        double now = MathF.Min(time.unscaledDeltaTime * time.timeScale, Clock.MaximumDeltaTime);
+        double back = time.time - now;
+        time.time = now;
         time.fixedTime = 0;
         routines.ShiftGameSeconds(back);
     }

@@ -130,8 +130,10 @@ public sealed class PhysicsWorld : IDisposable
         // what each trigger held before: nothing that stayed inside enters again.
         foreach (var rb in bodies)
             if (!GoingAway(rb)) AddBody(rb);
+        // The shapes of bodies first, then the fixed ones: a pair's order decides which side the solver works a
+        // contact from, and a level builds its floor and fixed parts after the ball and the moving parts.
         _dirty.Clear();
-        foreach (var c in _colliders.OrderBy(c => c.id))
+        foreach (var c in _colliders.OrderBy(c => c.FindRigidbody() == null ? 1 : 0).ThenBy(c => c.id))
             if (!GoingAway(c)) _dirty.Add(c);
         Sync();
     }
@@ -656,7 +658,7 @@ public sealed class PhysicsWorld : IDisposable
     private void StepCore(float dt)
     {
         if (_renewPending) RenewNow();
-        else Sync();
+        else { _renewPending = false; Sync(); }
         // Sleeping bodies have nothing to do: whatever wakes a body (a move, a force, a velocity) wakes it at once.
         _stamp++;
         _awake.Clear();
