@@ -80,8 +80,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>
     /// Asks for a new Jitter world before the next physics step. Jitter's world carries its past along: the broad
     /// phase's tree, its random numbers, the order of its bodies and islands, and the memory they were given. The
-    /// new world holds the same bodies and colliders, added in the order they were made, with their positions and
-    /// velocities, all awake as new bodies are; objects destroyed in this frame are left out. From that step on the
+    /// new world holds the same bodies and colliders, added in an order of their own (the order they were made, the
+    /// shapes of bodies before the fixed ones), with their positions and velocities, all awake as new bodies are;
+    /// objects destroyed in this frame are left out. From that step on the
     /// simulation no longer depends on what was played before. Pairs that touched before touch again without a new
     /// collision event, and triggers keep what they held.
     /// <para>The level builder renews the world and restarts the game clock (<see cref="Runtime.RestartGameClock"/>)

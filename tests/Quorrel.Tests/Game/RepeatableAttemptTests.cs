@@ -54,7 +54,6 @@ public class RepeatableAttemptTests
             Assert.True(++waited < 1000, "the level was not built again");
         }
         s.T.Engine.Reseed(Seed);
-        s.T.Engine.input.PointerMove(0, 0);
         var trace = new List<string>();
         for (int f = 0; f < MenuFrames + PlayFrames; f++)
         {
