@@ -123,6 +123,13 @@ internal sealed class RoutineScheduler(Runtime engine)
         r.owner.runningRoutines--;
     }
 
+    /// <summary>The game clock was set back by <paramref name="seconds"/>: waits for game seconds keep what is left of them.</summary>
+    public void ShiftGameSeconds(double seconds)
+    {
+        foreach (var r in _running)
+            if (r.wait == WaitKind.GameSeconds) r.resumeAt -= seconds;
+    }
+
     /// <summary>Resumes the routines whose wait is over in this phase.</summary>
     public void Resume(RoutinePhase phase)
     {

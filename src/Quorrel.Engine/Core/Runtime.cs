@@ -78,9 +78,7 @@ public sealed partial class Runtime : IDisposable
         log = new EngineLog { WriteToStandardError = options.LogToStandardError };
         if (options.LogFile != null) log.OpenFile(options.LogFile);
         routines = new RoutineScheduler(this);
-        random = new Random(options.Seed);
-        _effectsRandom = new Random(unchecked(options.Seed * 31 + 7));
-        seed = options.Seed;
+        Reseed(options.Seed);
         screen = new ScreenState { width = options.ScreenWidth, height = options.ScreenHeight };
         resources = new ResourceStore(options.ResourcesRoot);
         prefs = options.PrefsPath == null ? PreferenceStore.InMemory(log) : PreferenceStore.Open(options.PrefsPath, log);
@@ -93,18 +91,23 @@ public sealed partial class Runtime : IDisposable
         _current = this; // only a whole engine becomes the current one
     }
 
-    public RuntimeOptions Options { get; }
-
-    /// <summary>The seed the random source was last seeded with.</summary>
-    public int seed { get; private set; }
-
-    /// <summary>Seeds the random source (and the effects' one) anew, as a fresh engine with that seed has them.</summary>
+    /// <summary>
+    /// Starts the engine's random sources afresh from <paramref name="seed"/>, as a new engine with that seed has them.
+    /// An attempt that must repeat reseeds after its level is built and before its round starts (see
+    /// <see cref="PhysicsWorld.Renew"/>).
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(random), nameof(_effectsRandom))]
     public void Reseed(int newSeed)
     {
         seed = newSeed;
         random = new Random(newSeed);
         _effectsRandom = new Random(unchecked(newSeed * 31 + 7));
     }
+
+    public RuntimeOptions Options { get; }
+
+    /// <summary>The seed the random source was last seeded with.</summary>
+    public int seed { get; private set; }
 
     /// <summary>Hears each frame begin and end, paused or not (a recorder of the input as the game sees it).</summary>
     public IFrameObserver? frameObserver { get; set; }
@@ -531,6 +534,22 @@ public sealed partial class Runtime : IDisposable
         if (_pendingScene is { } next) LoadSceneNow(next);
         prefs.SaveIfChanged();
         frameObserver?.FrameEnded(paused);
+    }
+
+    /// <summary>
+    /// Sets the clocks back to where a new engine has them in its first frame: game time is this frame's real time
+    /// at the time scale now in force, and no physics step has been taken. The steps after it fall on the same frames,
+    /// and code that reads the game time reads the same values (in float, whose rounding grows with the time),
+    /// whatever the clock read before and whatever the time scale was earlier in this frame. Waits for game seconds
+    /// keep what is left of them. The level builder restarts it at every build.
+    /// </summary>
+    public void RestartGameClock()
+    {
+        double now = MathF.Min(time.unscaledDeltaTime * time.timeScale, Clock.MaximumDeltaTime);
+        double back = time.time - now;
+        time.time = now;
+        time.fixedTime = 0;
+        routines.ShiftGameSeconds(back);
     }
 
     private void RunPausedFrame(Action? draw)

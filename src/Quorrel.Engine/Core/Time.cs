@@ -68,4 +68,7 @@ public static class Time
     public static float timeScale { get => C.timeScale; set => C.timeScale = value; }
     public static float fixedDeltaTime { get => C.fixedDeltaTime; set => C.fixedDeltaTime = value; }
     public static int frameCount => Runtime.Current.frameCount;
+
+    /// <inheritdoc cref="Runtime.RestartGameClock"/>
+    public static void Restart() => Runtime.Current.RestartGameClock();
 }

@@ -24,7 +24,7 @@ namespace Quorrel.Engine;
 public sealed class PhysicsWorld : IDisposable
 {
     private readonly Runtime _engine;
-    private readonly World _world;
+    private World _world;
     // Sets: a level brings and takes thousands of bodies at once.
     private readonly HashSet<Rigidbody> _bodies = new();
     private readonly HashSet<Collider> _colliders = new();
@@ -53,16 +53,99 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(Runtime engine)
     {
         _engine = engine;
-        // The regular solver's order for bodies of several shapes changes from process to process; the same input
-        // must give the same run (replays, scripted tests).
-        _world = new World { Gravity = new JVector(0, 0, 9.81f), SolveMode = SolveMode.Deterministic };
-        // Whether a pair may touch depends on the colliders alone, so it is decided before the shapes are tested:
-        // pairs that never make a contact (triggers, layers that pass each other) cost no collision test.
-        _world.BroadPhaseFilter = new PairFilter(this);
-        _world.NarrowPhaseFilter = null;
+        _world = NewWorld(new JVector(0, 0, 9.81f));
         _onEndCollide = OnEndCollide;
         _onBeginCollide = OnBeginCollide;
         _engine.layers.Changed += OnLayerMatrixChanged;
+    }
+
+    private World NewWorld(JVector gravity)
+    {
+        // The regular solver's order for bodies of several shapes changes from process to process; the same input
+        // must give the same run (replays, scripted tests).
+        var world = new World { Gravity = gravity, SolveMode = SolveMode.Deterministic };
+        // Whether a pair may touch depends on the colliders alone, so it is decided before the shapes are tested:
+        // pairs that never make a contact (triggers, layers that pass each other) cost no collision test.
+        world.BroadPhaseFilter = new PairFilter(this);
+        world.NarrowPhaseFilter = null;
+        return world;
+    }
+
+    private bool _renewPending;
+    // Collider pairs that touched when the world was renewed, by collider id: their contacts are found again in the
+    // new world, which is no new contact. Kept for the two steps that a new shape takes to meet its neighbours.
+    private readonly HashSet<(long, long)> _carried = new();
+    private int _carriedSteps;
+
+    /// <summary>
+    /// Asks for a new Jitter world before the next physics step. Jitter's world carries its past along: the broad
+    /// phase's tree, its random numbers, the order of its bodies and islands, and the memory they were given. The
+    /// new world holds the same bodies and colliders, added in an order of their own (the order they were made, the
+    /// shapes of bodies before the fixed ones), with their positions and velocities, all awake as new bodies are;
+    /// objects destroyed in this frame are left out. From that step on the
+    /// simulation no longer depends on what was played before. Pairs that touched before touch again without a new
+    /// collision event, and triggers keep what they held.
+    /// <para>The level builder renews the world and restarts the game clock (<see cref="Runtime.RestartGameClock"/>)
+    /// at every build. An attempt then plays the same every time, in a new process or after any play in the same
+    /// one, given: the same level text and level number; <see cref="Runtime.Reseed"/> with the attempt's seed after
+    /// the build and before the round starts (nothing draws from the random source in between; the build itself
+    /// draws a theme only when the level number changed); and the same input on the same frames, with the same frame
+    /// times, counted from the frame of the build.</para>
+    /// </summary>
+    public void Renew() => _renewPending = true;
+
+    private void RenewNow()
+    {
+        _renewPending = false;
+        _carried.Clear();
+        foreach (var (k1, k2) in _touching)
+            if (_byShape.TryGetValue(k1, out var a) && _byShape.TryGetValue(k2, out var b))
+                _carried.Add(a.id < b.id ? (a.id, b.id) : (b.id, a.id));
+        _carriedSteps = 2;
+
+        var bodies = _bodies.OrderBy(rb => rb.id).ToList();
+        foreach (var rb in bodies)
+        {
+            rb.KeepVelocities();
+            foreach (var c in rb.attached) { c.shape = null; c.ownerBody = null; }
+            rb.attached.Clear();
+            rb.body = null;
+            rb.world = null;
+            rb.transform.physicsUsers--;
+        }
+        _bodies.Clear();
+        foreach (var c in _colliders)
+        {
+            c.shape = null;
+            c.ownerBody = null;
+            c.staticBody = null;
+        }
+        _byShape.Clear();
+        _touching.Clear();
+        _changedBodies.Clear();
+        _begun.Clear();
+        var gravity = _world.Gravity;
+        _world.Dispose();
+        _world = NewWorld(gravity);
+        // Everything is marked changed in the new world, so the trigger pass looks at every pair once more, against
+        // what each trigger held before: nothing that stayed inside enters again.
+        foreach (var rb in bodies)
+            if (!GoingAway(rb)) AddBody(rb);
+        // The shapes of bodies first, then the fixed ones: a pair's order decides which side the solver works a
+        // contact from, and a level builds its floor and fixed parts after the ball and the moving parts.
+        _dirty.Clear();
+        foreach (var c in _colliders.OrderBy(c => c.FindRigidbody() == null ? 1 : 0).ThenBy(c => c.id))
+            if (!GoingAway(c)) _dirty.Add(c);
+        Sync();
+    }
+
+    // Destroyed in this frame: a level torn down in the frame of the build does not reach the new world.
+    private static bool GoingAway(Component c)
+    {
+        if (c.isDestroyed || c.destroyPending) return true;
+        for (var t = c.transform; t != null; t = t.parent)
+            if (t.gameObject.isDestroyPending || t.gameObject.isDestroyed) return true;
+        return false;
     }
 
     /// <summary>Gravity; it pulls along +Z, into the floor.</summary>
@@ -117,13 +200,14 @@ public sealed class PhysicsWorld : IDisposable
         var k = arbiter.Handle.Data.Key;
         if (!_touching.Add(PairKey(k.Key1, k.Key2))) return;
         if (!_byShape.TryGetValue(k.Key1, out var a) || !_byShape.TryGetValue(k.Key2, out var b)) return;
+        bool carried = _carried.Count > 0 && _carried.Remove(a.id < b.id ? (a.id, b.id) : (b.id, a.id));
         // The surfaces of this pair of colliders decide its friction (the mean) and bounce (the larger).
         ref var data = ref arbiter.Handle.Data;
         var ma = a.sharedMaterial ?? PhysicMaterial.Default;
         var mb = b.sharedMaterial ?? PhysicMaterial.Default;
         data.Friction = (ma.friction + mb.friction) * 0.5f;
         data.Restitution = MathF.Max(ma.bounciness, mb.bounciness);
-        _begun.Add((a, b, ToV(a.shape!.RigidBody.Velocity), ToV(b.shape!.RigidBody.Velocity)));
+        if (!carried) _begun.Add((a, b, ToV(a.shape!.RigidBody.Velocity), ToV(b.shape!.RigidBody.Velocity)));
     }
 
     private void OnEndCollide(Arbiter arbiter)
@@ -574,7 +658,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private void StepCore(float dt)
     {
-        Sync();
+        if (_renewPending) RenewNow();
+        else { _renewPending = false; Sync(); }
         // Sleeping bodies have nothing to do: whatever wakes a body (a move, a force, a velocity) wakes it at once.
         _stamp++;
         _awake.Clear();
@@ -584,6 +669,7 @@ public sealed class PhysicsWorld : IDisposable
             if (body.Tag is BodyTag { rb: { } rb }) { PreStep(rb, dt); rb.stamp = _stamp; _awake.Add(rb); }
         }
         _world.Step(dt, false);
+        if (_carriedSteps > 0 && --_carriedSteps == 0) _carried.Clear();
         _writingBack = true;
         try
         {
@@ -690,11 +776,14 @@ public sealed class PhysicsWorld : IDisposable
                     : NarrowPhase.Overlap(in ts, in s, in tRot, in oRot, in tPos, in oPos);
                 if (overlap) now.Add(other);
             }
+            int first = _triggerEvents.Count;
             foreach (var c in now)
                 if (before == null || !before.Contains(c)) _triggerEvents.Add((trig, c, true));
             if (before != null)
                 foreach (var c in before)
                     if (!now.Contains(c)) _triggerEvents.Add((trig, c, false));
+            // The query meets the shapes in the broad phase's order, which is not the same from run to run.
+            if (_triggerEvents.Count - first > 1) _triggerEvents.Sort(first, _triggerEvents.Count - first, TriggerEventOrder.Instance);
             _inside[trig] = now;
             _spare = before ?? new HashSet<Collider>();
         }
@@ -749,6 +838,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         var begun = _begun;
         (_begun, _begunSent) = (_begunSent, begun);
+        // Jitter finds new contacts in the order of a hash set whose hashes are seeded afresh in every process: the
+        // game's answers to them (a pane breaks, a random number is drawn) must come in an order of our own.
+        if (begun.Count > 1) begun.Sort(BeginOrder.Instance);
         foreach (var (a, b, va, vb) in begun)
         {
             SendCollision(a, b, vb - va);
@@ -763,6 +855,23 @@ public sealed class PhysicsWorld : IDisposable
             SendTrigger(other, trig, enter);
         }
         events.Clear();
+    }
+
+    private sealed class BeginOrder : IComparer<(Collider a, Collider b, Vector3 velocityA, Vector3 velocityB)>
+    {
+        public static readonly BeginOrder Instance = new();
+        public int Compare((Collider a, Collider b, Vector3 velocityA, Vector3 velocityB) x, (Collider a, Collider b, Vector3 velocityA, Vector3 velocityB) y)
+        {
+            int c = Math.Min(x.a.id, x.b.id).CompareTo(Math.Min(y.a.id, y.b.id));
+            return c != 0 ? c : Math.Max(x.a.id, x.b.id).CompareTo(Math.Max(y.a.id, y.b.id));
+        }
+    }
+
+    private sealed class TriggerEventOrder : IComparer<(Collider trigger, Collider other, bool enter)>
+    {
+        public static readonly TriggerEventOrder Instance = new();
+        public int Compare((Collider trigger, Collider other, bool enter) x, (Collider trigger, Collider other, bool enter) y) =>
+            x.enter != y.enter ? (x.enter ? -1 : 1) : x.other.id.CompareTo(y.other.id);
     }
 
     private void SendCollision(Collider self, Collider other, Vector3 rel)
@@ -878,5 +987,7 @@ public static class Physics
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = PhysicsWorld.DefaultRaycastLayers) =>
         W.Raycast(ray, out hit, maxDistance, layerMask);
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);
+    /// <inheritdoc cref="PhysicsWorld.Renew"/>
+    public static void Renew() => W.Renew();
     public static bool GetIgnoreCollision(Collider a, Collider b) => W.GetIgnoreCollision(a, b);
 }

@@ -16,6 +16,10 @@ public sealed class Rigidbody : Component
     private bool _useGravity = true;
     private RigidbodyConstraints _constraints;
     private Vector3 _velocity, _angularVelocity;
+    private static long _lastId;
+
+    /// <summary>Orders the bodies by when they were made, which a renewed physics world adds them in.</summary>
+    internal readonly long id = Interlocked.Increment(ref _lastId);
 
     internal RigidBody? body;
     internal PhysicsWorld? world;

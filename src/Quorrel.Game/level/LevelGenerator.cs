@@ -112,6 +112,9 @@ public sealed partial class LevelGenerator : Behaviour
     private bool BuildLevel(bool atSceneStart = false)
     {
         GameManager.watcher?.LevelBuilding(this, atSceneStart);
+        // A level plays alike whatever was played before it in this engine.
+        Physics.Renew();
+        Time.Restart();
         int level = SaveLoadManager.getLevel();
         allObstacles = new List<SceneObject>(Math.Max(16, allObstacles.Count));
         buildFailure = null;

@@ -21,14 +21,21 @@ public sealed class TouchController : Behaviour
     /// <summary>Pointer position at the previous physics step of the current touch.</summary>
     public Vector3 lastMousePos;
 
-    /// <summary>Activation puts the ball back at its parent's origin, at rest and steerable; deactivation does nothing.</summary>
+    /// <summary>
+    /// Activation puts the ball back at its parent's origin, unturned, at rest and steerable, with no finger
+    /// remembered: as in a new scene, so that a round plays alike whatever the rounds before it did. Deactivation
+    /// does nothing.
+    /// </summary>
     public void SetActive(bool isActive)
     {
         if (!isActive) return;
         var body = Need(rb, nameof(rb));
         inHole = false;
+        lastMousePos = Vector3.Zero;
         body.transform.localPosition = Vector3.Zero;
+        body.transform.localRotation = Quaternion.Identity;
         body.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
     }
 
     protected override void FixedUpdate()

@@ -13,6 +13,7 @@ public static class ChildProgram
     {
         ["level-texts", var first, var count] => LevelTextCases.Run(int.Parse(first, CultureInfo.InvariantCulture), int.Parse(count, CultureInfo.InvariantCulture), Console.Out),
         ["level-text", var seed] => Write(LevelTextCases.Text(int.Parse(seed, CultureInfo.InvariantCulture))),
+        ["attempt-trace"] => RepeatableAttemptTests.WriteTrace(Console.Out),
         // Stand-ins for a program that fails its parent: one that falls over, one that never ends.
         ["crash", ..] => Crash(),
         ["hang", ..] => Hang(),
@@ -41,7 +42,7 @@ public static class ChildProgram
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Quorrel.Tests level-texts FIRST-SEED COUNT | level-text SEED (prints the text of a case) | crash | hang");
+        Console.Error.WriteLine("usage: Quorrel.Tests level-texts FIRST-SEED COUNT | level-text SEED (prints the text of a case) | attempt-trace | crash | hang");
         return 2;
     }
 }
