@@ -310,7 +310,8 @@ public sealed class GameInterfaceTests : IDisposable
         _ => throw new ArgumentException(name),
     };
 
-    private static void Open(string name)
+    /// <summary>Opens a panel by its short name, as the round would ("menu" opens none).</summary>
+    internal static void Open(string name)
     {
         switch (name)
         {

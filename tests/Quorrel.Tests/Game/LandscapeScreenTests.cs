@@ -19,15 +19,7 @@ public sealed class LandscapeScreenTests
     {
         using var s = new GameSceneRig(Level, width, height);
         s.Frames(3);
-        switch (panel)
-        {
-            case "continue": Ui.openContinuePanel(); break;
-            case "restart": Ui.openRestartPanel(); break;
-            case "levelComp": Ui.openLevelCompPanel(); break;
-            case "gameEnd": Ui.openEndGamePanel(); break;
-            case "rate": Ui.openRatePanel(); break;
-            case "settings": Ui.setActivePanel(Ui.panels.pnl_settings, true, 1f); break;
-        }
+        GameInterfaceTests.Open(panel);
         s.Frames(3 * GameSceneRig.Second);
         var column = s.T.Engine.screen.column;
         return s.T.Engine.ui.BuildDrawList()
