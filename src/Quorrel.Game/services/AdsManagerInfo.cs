@@ -42,6 +42,9 @@ public sealed class AdsManagerInfo : Behaviour
         checkInit();
     }
 
+    // The back key quits also while the game stands still (paused by the player or behind the window).
+    protected override bool runsWhilePaused => true;
+
     protected override void Update()
     {
         if (Input.GetKeyDown("Escape")) Application.Quit();

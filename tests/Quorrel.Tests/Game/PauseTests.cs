@@ -216,6 +216,21 @@ public sealed class PauseTests
         Assert.Equal(before.time + Second * TestEngine.Frame, Time.time, 3);
     }
 
+    [Theory]
+    [InlineData(PauseReason.Hand)]
+    [InlineData(PauseReason.Focus)]
+    public void Escape_quits_also_while_the_game_is_paused(PauseReason reason)
+    {
+        using var p = new Paused();
+        p.Start();
+        if (reason == PauseReason.Hand) p.PressP();
+        else p.window.Away();
+        p.Frames(Second);
+        Assert.True(p.Engine.IsPausedFor(reason));
+        p.Frames(first: i => i.KeyPress("Escape"));
+        Assert.True(p.Engine.quitRequested);
+    }
+
     [Fact]
     public void A_finger_held_through_the_pause_steers_from_where_it_is_when_the_game_goes_on()
     {
