@@ -46,12 +46,17 @@ public sealed class InputState
         set => _journal = value ? _journal ?? new() : null;
     }
 
-    /// <summary>The changes since the last call, then forgets them.</summary>
+    private List<InputEvent> _journalTaken = new();
+
+    /// <summary>
+    /// The changes since the last call, then forgets them. The list is reused: it holds until the next call, so that a
+    /// recorder taking it every frame makes no garbage.
+    /// </summary>
     public List<InputEvent> TakeJournal()
     {
-        var taken = _journal ?? new();
-        if (_journal != null) _journal = new();
-        return taken;
+        _journalTaken.Clear();
+        if (_journal != null) (_journal, _journalTaken) = (_journalTaken, _journal);
+        return _journalTaken;
     }
 
     /// <summary>Marks the end of a frame the game skipped: only the state of what came before carries on.</summary>

@@ -57,7 +57,7 @@ public static class Time
     private static Clock C => Runtime.Current.time;
 
     /// <summary>Game seconds since start; inside a physics step, the time of that step.</summary>
-    public static float time => (float)(C.inFixedStep ? C.fixedTime : C.time);
+    public static float time => (float)C.now;
     /// <summary>Game seconds of this frame; inside a physics step, the step length.</summary>
     public static float deltaTime => C.inFixedStep ? C.stepDeltaTime : C.frameDeltaTime;
     public static float unscaledTime => (float)C.unscaledTime;

@@ -100,7 +100,7 @@ public sealed class PhysicsWorld : IDisposable
         _carried.Clear();
         foreach (var (k1, k2) in _touching)
             if (_byShape.TryGetValue(k1, out var a) && _byShape.TryGetValue(k2, out var b))
-                _carried.Add(a.id < b.id ? (a.id, b.id) : (b.id, a.id));
+                _carried.Add(IdPair(a, b));
         _carriedSteps = 2;
 
         var bodies = _bodies.OrderBy(rb => rb.id).ToList();
@@ -138,6 +138,8 @@ public sealed class PhysicsWorld : IDisposable
             if (!GoingAway(c)) _dirty.Add(c);
         Sync();
     }
+
+    private static (long, long) IdPair(Collider a, Collider b) => a.id < b.id ? (a.id, b.id) : (b.id, a.id);
 
     // Destroyed in this frame: a level torn down in the frame of the build does not reach the new world.
     private static bool GoingAway(Component c)
@@ -200,7 +202,7 @@ public sealed class PhysicsWorld : IDisposable
         var k = arbiter.Handle.Data.Key;
         if (!_touching.Add(PairKey(k.Key1, k.Key2))) return;
         if (!_byShape.TryGetValue(k.Key1, out var a) || !_byShape.TryGetValue(k.Key2, out var b)) return;
-        bool carried = _carried.Count > 0 && _carried.Remove(a.id < b.id ? (a.id, b.id) : (b.id, a.id));
+        bool carried = _carried.Count > 0 && _carried.Remove(IdPair(a, b));
         // The surfaces of this pair of colliders decide its friction (the mean) and bounce (the larger).
         ref var data = ref arbiter.Handle.Data;
         var ma = a.sharedMaterial ?? PhysicMaterial.Default;
@@ -659,7 +661,7 @@ public sealed class PhysicsWorld : IDisposable
     private void StepCore(float dt)
     {
         if (_renewPending) RenewNow();
-        else { _renewPending = false; Sync(); }
+        else Sync();
         // Sleeping bodies have nothing to do: whatever wakes a body (a move, a force, a velocity) wakes it at once.
         _stamp++;
         _awake.Clear();

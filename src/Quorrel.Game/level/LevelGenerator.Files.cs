@@ -23,6 +23,7 @@ public sealed partial class LevelGenerator
     public string[,]? getTextData(string level)
     {
         string? text;
+        levelTextName = null;
         if (BuildManager.isBuildModeActive && BuildManager.csvText != null) text = BuildManager.csvText;
         else
         {
@@ -43,8 +44,16 @@ public sealed partial class LevelGenerator
     {
         string prefix = SaveLoadManager.getHighEndDevice() == 0 ? "l" : "_";
         string? text = Resources.LoadText("Levels/" + prefix + levelNo);
-        if (text == null && prefix == "l") text = Resources.LoadText("Levels/_" + levelNo);
-        if (text != null) return text;
+        if (text != null)
+        {
+            levelTextName = prefix + levelNo;
+            return text;
+        }
+        if (prefix == "l" && Resources.LoadText("Levels/_" + levelNo) is { } highEnd)
+        {
+            levelTextName = "_" + levelNo;
+            return highEnd;
+        }
         text = DrawFallback(null);
         if (text == null)
             Log.Error($"No level text for level file {levelNo}, and none of Levels/_{FirstFallbackLevel} to Levels/_{LastFallbackLevel} exists to stand in; the level is not built.");
@@ -71,6 +80,7 @@ public sealed partial class LevelGenerator
             string? text = Resources.LoadText("Levels/_" + name);
             if (text == null) continue;
             levelNumber = name;
+            levelTextName = "_" + name;
             return text;
         }
         return null;

@@ -69,6 +69,8 @@ public sealed partial class LevelGenerator : Behaviour
 
     /// <summary>The level text that the last build read.</summary>
     public string? levelText;
+    /// <summary>The name under Levels/ of the stored text the last build read ("_700", "l700"); null for a downloaded one.</summary>
+    public string? levelTextName;
 
     // The level, the order's entry and the file that the last full build of it played.
     private (int level, string entry, string file)? _played;

@@ -86,9 +86,8 @@ public sealed class BestRunRecorder : IRoundWatcher, IFrameObserver, IDisposable
         a.score = SaveLoadManager.getHighScore();
         a.theme = builder.currentTheme;
         a.hash = BestRun.Hash(text);
-        // The text must be the stored one of its file, else a replay could not find it.
-        var names = a.highEnd == 0 ? new[] { "l" + a.levelFile, "_" + a.levelFile } : new[] { "_" + a.levelFile };
-        a.levelText = names.FirstOrDefault(n => _engine.resources.LoadText("Levels/" + n) is { } stored && stored == text) ?? "";
+        // The text must be a stored one, else a replay could not find it.
+        a.levelText = builder.levelTextName ?? "";
         if (a.levelText.Length == 0 || a.levelFile.Any(c => !char.IsAsciiLetterOrDigit(c))) a.counts = false;
     }
 
