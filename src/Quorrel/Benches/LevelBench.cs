@@ -52,7 +52,7 @@ public static class LevelBench
         int objects = generator.allObstacles.Count;
         output.WriteLine($"Quorrel bench level: {Rows} rows x {Lanes} lanes, {objects} objects a build, {builds} builds in the {LevelSession.SceneName} scene at {engine.screen.width}x{engine.screen.height}, steps of {dt:F3} s");
 
-        for (int i = 0; i < 10; i++) { Rebuild(out _, out _); FirstAndSteady(out _, out _); }
+        for (int i = 0; i < 10; i++) { Rebuild(out _, out _, out _); FirstAndSteady(out _, out _); }
 
         var marks = new double[builds];
         var frame = new double[builds];
@@ -65,8 +65,9 @@ public static class LevelBench
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int b = 0; b < builds; b++)
         {
-            Rebuild(out marks[b], out frame[b]);
+            Rebuild(out marks[b], out frame[b], out double stepped);
             FirstAndSteady(out first[b], out steady[b]);
+            if (stepped > 0) first[b] = stepped;
             total[b] = marks[b] + frame[b] + first[b];
             extra[b] = first[b] - steady[b];
         }
@@ -104,16 +105,20 @@ public static class LevelBench
             string.Create(CultureInfo.InvariantCulture, $"bare Jitter2 {Statistics.Median(bare.extra):F3} ms")), output, 40);
         return 0;
 
-        void Rebuild(out double marking, out double ending)
+        // The frame after the build removes the old objects and starts the new ones. The build restarts the game clock
+        // as a new engine has it, so that frame also takes the level's first physics step, though no time passes:
+        // that step is the first step, the rest is the end of the frame.
+        void Rebuild(out double marking, out double ending, out double stepped)
         {
             long t0 = Stopwatch.GetTimestamp();
             generator.destroyLevel();
             long t1 = Stopwatch.GetTimestamp();
-            // No time passes: the frame removes the old objects and starts the new ones, no physics step runs.
+            var before = physics.stepTime;
             engine.RunFrame(0);
             long t2 = Stopwatch.GetTimestamp();
+            stepped = (physics.stepTime - before).TotalMilliseconds;
             marking = Statistics.Milliseconds(t0, t1);
-            ending = Statistics.Milliseconds(t1, t2);
+            ending = Statistics.Milliseconds(t1, t2) - stepped;
         }
 
         // Frames of one physics step each; only the steps are read, not the rest of their frames.
